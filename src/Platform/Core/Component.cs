@@ -278,5 +278,7 @@ internal static class FieldRemapper
                 fi.SetValue(c, mapped);
             }
         }
+        if (c is Button b) b.RemapBindings(map);
+        else if (c is PointerEvents pe) pe.RemapBindings(map);
     }
 }

@@ -44,6 +44,7 @@ public sealed class Runtime : IDisposable
         Random = new Rng(seed);
         current = this;
         Scenes = new SceneManager(this);
+        Register(UiEvents);
     }
 
     public static Runtime Current => current ?? throw new InvalidOperationException("no game runtime on this thread");
@@ -57,6 +58,9 @@ public sealed class Runtime : IDisposable
     public SequenceScheduler Sequences { get; }
     public DelayedCalls Delayed { get; }
     public Rng Random { get; set; }
+    public InputState Input { get; } = new();
+    public Camera Camera { get; } = new();
+    public UiEvents UiEvents { get; } = new();
     public List<ILogSink> LogSinks { get; } = new();
 
     /// <summary>Raised once per frame when the tree's order or membership has changed.</summary>
@@ -79,6 +83,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Services by type (audio, store, device...), set up by the host.</summary>
     public void Register<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public void Unregister<T>() where T : class => services.Remove(typeof(T));
 
     public T Get<T>() where T : class =>
         services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} service registered");

@@ -394,6 +394,12 @@ public sealed class SceneObject
         return list;
     }
 
+    internal Component AddComponentRawReturn(Component c)
+    {
+        AddComponentRaw(c);
+        return c;
+    }
+
     internal void RemoveComponent(Component c) => components.Remove(c);
 
     /// <summary>Calls every public or private method of that name (no argument, or one argument) on this object's components.</summary>
