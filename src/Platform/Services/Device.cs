@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Numerics;
+
+namespace CatJar.Platform;
+
+/// <summary>What the game asks of the machine: language, network, screen, app identity, opening links.</summary>
+public sealed class Device
+{
+    private (Vector2 Position, Vector2 Size)? safeArea;
+
+    /// <param name="langArg">The <c>--lang</c> value, if given.</param>
+    /// <param name="environment">Reads environment variables (tests pass their own).</param>
+    public Device(string? langArg = null, Func<string, string?>? environment = null)
+    {
+        Language = MapLanguage(RawLanguage(langArg, environment ?? Environment.GetEnvironmentVariable));
+    }
+
+    // ------------------------------------------------------------------ language
+
+    /// <summary>The game's language code ("ja", "en", "zh-Hans"...).</summary>
+    public string Language { get; set; }
+
+    public bool IsJapanese => Language == "ja";
+
+    /// <summary>The locale name the language comes from: --lang, LANGUAGE, LC_ALL, LC_MESSAGES, LANG, then the UI culture.</summary>
+    internal static string RawLanguage(string? langArg, Func<string, string?> env)
+    {
+        if (!string.IsNullOrWhiteSpace(langArg)) return langArg.Trim();
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = env(name);
+            if (name == "LANGUAGE" && v != null) v = v.Split(':')[0];
+            v = v?.Trim();
+            if (string.IsNullOrEmpty(v) || IsPlainC(v)) continue;
+            return v;
+        }
+        return CultureInfo.CurrentUICulture.Name;
+    }
+
+    private static bool IsPlainC(string v)
+    {
+        var basePart = v.Split('.', '@')[0];
+        return basePart is "C" or "POSIX";
+    }
+
+    /// <summary>
+    /// Maps a locale name ("ja_JP.UTF-8", "zh-Hant-TW", "en") onto the game's language codes:
+    /// Chinese by script (from the script or the region), everything else by its lower-case language.
+    /// Unusable names ("", "C", "POSIX") give "en".
+    /// </summary>
+    public static string MapLanguage(string? raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw)) return "en";
+        var name = raw.Trim();
+        int cut = name.IndexOfAny(new[] { '.', '@' }); // encoding and modifier
+        if (cut >= 0) name = name[..cut];
+        var parts = name.Split('_', '-');
+        var lang = parts[0].ToLowerInvariant();
+        if (lang.Length is < 2 or > 3 || !lang.All(char.IsAsciiLetterLower)) return "en";
+        if (lang != "zh") return lang;
+        foreach (var p in parts.Skip(1))
+        {
+            switch (p.ToUpperInvariant())
+            {
+                case "HANS": case "CHS": case "CN": case "SG": return "zh-Hans";
+                case "HANT": case "CHT": case "TW": case "HK": case "MO": return "zh-Hant";
+            }
+        }
+        return "zh";
+    }
+
+    // ------------------------------------------------------------------ network
+
+    /// <summary>When set, <see cref="InternetReachable"/> reports this instead of looking at the machine (scripts, tests).</summary>
+    public bool? ReachabilityOverride { get; set; }
+
+    /// <summary>Whether some network interface is up with a routable address.</summary>
+    public bool InternetReachable => ReachabilityOverride ?? AnyUsableInterface();
+
+    private static bool AnyUsableInterface()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up) continue;
+                if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                foreach (var a in ni.GetIPProperties().UnicastAddresses)
+                    if (IsUsableAddress(a.Address)) return true;
+            }
+        }
+        catch (NetworkInformationException e)
+        {
+            Log.Warning($"cannot list network interfaces: {e.Message}");
+        }
+        return false;
+    }
+
+    /// <summary>An address that can reach beyond this machine's own link.</summary>
+    internal static bool IsUsableAddress(IPAddress a)
+    {
+        if (a.IsIPv4MappedToIPv6) a = a.MapToIPv4();
+        if (IPAddress.IsLoopback(a) || a.Equals(IPAddress.Any) || a.Equals(IPAddress.IPv6Any)) return false;
+        if (a.AddressFamily == AddressFamily.InterNetwork)
+        {
+            var b = a.GetAddressBytes();
+            return !(b[0] == 169 && b[1] == 254);
+        }
+        if (a.AddressFamily == AddressFamily.InterNetworkV6) return !a.IsIPv6LinkLocal && !a.IsIPv6Multicast;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ screen and app
+
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>The part of the screen free of notches and bars; the whole screen unless the host sets it.</summary>
+    public (Vector2 Position, Vector2 Size) SafeArea
+    {
+        get => safeArea ?? (Vector2.Zero, ScreenSize);
+        set => safeArea = value;
+    }
+
+    public string AppIdentifier { get; set; } = "";
+    public string AppVersion { get; set; } = "";
+
+    // ------------------------------------------------------------------ links
+
+    /// <summary>When true, <see cref="OpenUrl"/> only records the links (scripts, tests).</summary>
+    public bool RecordUrls { get; set; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Opens an http or https link in the system's browser; anything else is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenableUrl(url, out var why))
+        {
+            Log.Error($"refused to open link '{Printable(url)}': {why}");
+            return false;
+        }
+        if (RecordUrls)
+        {
+            OpenedUrls.Add(url);
+            return true;
+        }
+        string opener;
+        if (OperatingSystem.IsWindows()) opener = "explorer";
+        else if (OperatingSystem.IsMacOS()) opener = "open";
+        else opener = "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            if (p == null)
+            {
+                Log.Error($"could not open link '{url}': {opener} did not start");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error($"could not open link '{url}' with {opener}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static bool IsOpenableUrl(string? url, out string why)
+    {
+        if (string.IsNullOrEmpty(url)) { why = "empty"; return false; }
+        foreach (var c in url)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { why = "contains control or space characters"; return false; }
+        }
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            why = "only http and https links are opened";
+            return false;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        {
+            why = "not a valid absolute http or https link";
+            return false;
+        }
+        why = "";
+        return true;
+    }
+
+    private static string Printable(string? s) =>
+        s == null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}
