@@ -1,0 +1,122 @@
+namespace CatJar.Platform;
+
+/// <summary>Where and how one run of the game happens (from the command line).</summary>
+public sealed class HostOptions
+{
+    public required string ContentRoot { get; init; }
+    /// <summary>Progress and logs; a new temporary folder when null in script runs.</summary>
+    public string? DataDir { get; set; }
+    public string? Lang { get; init; }
+    public string? SettingsFile { get; init; }
+    public bool Headless { get; init; }
+    public ulong Seed { get; init; }
+    public bool ScriptMode { get; init; }
+    public bool Debug { get; init; }
+    public bool ConsoleLog { get; init; } = true;
+    /// <summary>Folder of appsettings.json (normally beside the game).</summary>
+    public string SettingsDir { get; init; } = AppContext.BaseDirectory;
+}
+
+/// <summary>Takes the frame's pixels (the window); absent when headless.</summary>
+public interface IScreenCapture
+{
+    void SavePng(string file);
+}
+
+/// <summary>
+/// One running game: the runtime with its systems and services, the progress store, settings,
+/// device services and the log. The window (or the script runner) drives it frame by frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>The fixed frame time of script runs.</summary>
+    public const double ScriptFrame = 1.0 / 60.0;
+
+    private bool disposed;
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        if (options.DataDir == null)
+        {
+            if (!options.ScriptMode) throw new ArgumentException("a data folder is needed outside script runs");
+            options.DataDir = Path.Combine(Path.GetTempPath(), "catjar-run-" + Guid.NewGuid().ToString("N")[..12]);
+        }
+        Directory.CreateDirectory(options.DataDir);
+
+        Runtime = new Runtime(options.Seed);
+        Memory = new MemoryLogSink();
+        Runtime.LogSinks.Add(Memory);
+        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog)) Runtime.LogSinks.Add(s);
+
+        Settings = Settings.Load(options.SettingsDir, options.SettingsFile);
+        Store = ProgressStore.Open(options.DataDir);
+        Device = new Device(options.Lang)
+        {
+            RecordUrls = options.ScriptMode,
+            AppIdentifier = Settings.GetString("App:PackageId", "com.catjar.game"),
+            AppVersion = Settings.GetString("App:Version", "1.0.0"),
+        };
+        // Http.Configure(TimeSpan.FromSeconds(Settings.GetFloat("Http:TimeoutSeconds", 10f)), Settings.GetInt("Http:MaxBytes", 8 * 1024 * 1024));
+
+        Runtime.Register(Store);
+        Runtime.Register(Device);
+        Runtime.Register(Settings);
+        Runtime.Register(this);
+
+        Audio = new RecordingAudioOutput();
+        Runtime.Register<IAudioOutput>(Audio);
+
+        Ui = new UiInput();
+        Runtime.AddSystem(Ui);
+        Runtime.AddSystem(new Physics2D(Runtime));
+        // tweens and animation controllers are added here once they land
+
+        Fader = SceneFader.Create(Runtime);
+    }
+
+    public HostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public MemoryLogSink Memory { get; }
+    public Settings Settings { get; }
+    public ProgressStore Store { get; }
+    public Device Device { get; }
+    public UiInput Ui { get; }
+    public SceneFader Fader { get; }
+    public SceneRenderer Renderer { get; } = new();
+    public IAudioOutput Audio { get; private set; }
+    public IScreenCapture? Capture { get; set; }
+
+    /// <summary>Swaps in the sound device (the window's).</summary>
+    public void UseAudio(IAudioOutput output)
+    {
+        Audio = output;
+        Runtime.Register(output);
+    }
+
+    /// <summary>Runs one frame of game time.</summary>
+    public void Frame(double dt)
+    {
+        Runtime.MakeCurrent();
+        Device.ScreenSize = Runtime.Camera.ScreenSize;
+        Runtime.Tick(dt);
+        Audio.Update();
+        Runtime.Input.EndFrame();
+    }
+
+    /// <summary>Draws the current frame through a backend.</summary>
+    public void Draw(IGraphics graphics, ITextMeasurer measurer) => Renderer.Render(Runtime, graphics, measurer);
+
+    /// <summary>Orderly exit: progress is saved.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.MakeCurrent();
+        try { Store.Save(); }
+        catch (Exception e) { Log.Error($"could not save progress at exit: {e.Message}"); }
+        Store.Dispose();
+        foreach (var s in Runtime.LogSinks) (s as IDisposable)?.Dispose();
+        Runtime.Dispose();
+    }
+}
