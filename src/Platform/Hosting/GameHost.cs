@@ -57,7 +57,7 @@ public sealed class GameHost : IDisposable
             AppIdentifier = Settings.GetString("App:PackageId", "com.catjar.game"),
             AppVersion = Settings.GetString("App:Version", "1.0.0"),
         };
-        // Http.Configure(TimeSpan.FromSeconds(Settings.GetFloat("Http:TimeoutSeconds", 10f)), Settings.GetInt("Http:MaxBytes", 8 * 1024 * 1024));
+        Http.Configure(TimeSpan.FromSeconds(Settings.GetFloat("Http:TimeoutSeconds", 10f)), Settings.GetInt("Http:MaxBytes", 8 * 1024 * 1024));
 
         Runtime.Register(Store);
         Runtime.Register(Device);
