@@ -111,7 +111,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (!(pixels >= 0.5f)) return 0;
         int n = (int)MathF.Ceiling(pixels);
         if (n >= MaxRasterSize) return MaxRasterSize;
-        int step = n <= 32 ? 4 : Math.Max(8, (int)BitOperations.RoundUpToPowerOf2((uint)n + 1) / 16);
+        int step = n <= 32 ? 4 : (int)BitOperations.RoundUpToPowerOf2((uint)n + 1) / 16;
         return (n + step - 1) / step * step;
     }
 

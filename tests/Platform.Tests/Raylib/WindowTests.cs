@@ -121,5 +121,32 @@ public sealed class WindowTests : IDisposable
         int inkKana = Ink(-1.2f, 8.6f, 4.5f, 7.8f);
         Assert.True(inkLatin > 150, $"text 'CatJar' should leave ink, found {inkLatin} dark pixels");
         Assert.True(inkKana > 300, $"the Japanese text should leave ink, found {inkKana} dark pixels");
+
+        // A wider, taller window: black bars left and right, sprites rasterised afresh at the new size.
+        Raylib_cs.Raylib.SetWindowSize(700, 1000);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            camera.ScreenSize = window.Size;
+            graphics.BeginFrame(camera, wall);
+            graphics.DrawSprite(halves, plain, Color.White);
+            graphics.EndFrame();
+        }
+        window.Screenshot(shot);
+        if (Environment.GetEnvironmentVariable("CATJAR_KEEP_SCREENSHOT") is { Length: > 0 } keep2) File.Copy(shot, keep2 + ".resized.png", true);
+        Assert.Equal(new Vector2(700, 1000), window.Size);
+        Assert.Equal(3, graphics.Rasterisations);
+        png = new SkiaImageDecoder().Decode(File.ReadAllBytes(shot), out error);
+        Assert.True(png is not null, error);
+        Assert.Equal((700, 1000), (png.Width, png.Height));
+        var (vx, _, vw, _) = camera.ViewRect;
+        Assert.InRange(vx, 60, 80);
+        foreach (var x in new[] { 2, (int)vx - 3, (int)(vx + vw) + 3, 697 })
+        {
+            int i = (500 * png.Width + x) * 4;
+            Assert.True(png.Rgba[i] + png.Rgba[i + 1] + png.Rgba[i + 2] == 0, $"letterbox at x={x} is not black");
+        }
+        Near((0xe8, 0xdc, 0xc8), new(-4.5f, 2f), "wall inside the view");
+        Near((0xe0, 0x30, 0x30), new(-3f, -4f), "left half of the sprite after resizing");
+        Near((0x30, 0x50, 0xe0), new(-2f, -4f), "right half of the sprite after resizing");
     }
 }
