@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace CatJar.Platform.Raylib;
+
+/// <summary>The game's desktop window (one per process): size, input and screenshots.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private bool pointerHeld;
+    private bool disposed;
+
+    private DesktopWindow() { }
+
+    /// <summary>Opens a resizable window running at 60 frames a second.</summary>
+    /// <exception cref="InvalidOperationException">there is no display or the window cannot open.</exception>
+    public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar")
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException(
+                "cannot open a window: no display (DISPLAY is not set; run under a desktop session or xvfb-run)");
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL window");
+        RL.SetWindowMinSize(160, 240);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        var window = new DesktopWindow();
+        if (fullscreen) window.ToggleFullscreen();
+        return window;
+    }
+
+    /// <summary>The user asked to close the window.</summary>
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Drawable size in pixels.</summary>
+    public Vector2 Size => new(RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    /// <summary>Switches between a window and borderless full screen.</summary>
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>
+    /// Writes this frame's pointer and key presses into <paramref name="input"/>. raylib reads
+    /// the system's events while presenting a frame, so call this after EndFrame.
+    /// </summary>
+    public void PollInput(InputState input)
+    {
+        int touches = RL.GetTouchPointCount();
+        bool held = touches > 0 || RL.IsMouseButtonDown(MouseButton.Left);
+        var pos = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        if (held && !pointerHeld) input.PointerDown(pos);
+        else if (!held && pointerHeld) input.PointerUp(pos);
+        else input.PointerMove(pos);
+        pointerHeld = held;
+
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            if (KeyName(key) is { } name) input.KeyPress(name);
+        }
+    }
+
+    /// <summary>The name the game uses for a raylib key, or null for keys it does not use.</summary>
+    internal static string? KeyName(int key) => (KeyboardKey)key switch
+    {
+        KeyboardKey.Escape => "Escape",
+        KeyboardKey.Left => "Left",
+        KeyboardKey.Right => "Right",
+        KeyboardKey.Up => "Up",
+        KeyboardKey.Down => "Down",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.Space => "Space",
+        KeyboardKey.F11 => "F11",
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)key).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)key).ToString(),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Saves the frame last presented as a PNG. Call it after the graphics' EndFrame of the
+    /// frame you want and before the next BeginFrame (it reads the window's drawing buffer,
+    /// which still holds that frame).
+    /// </summary>
+    public void Screenshot(string pngFile)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(pngFile));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, pngFile))
+                throw new IOException($"could not write screenshot '{pngFile}'");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        RL.CloseWindow();
+    }
+}

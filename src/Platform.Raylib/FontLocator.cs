@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace CatJar.Platform.Raylib;
+
+/// <summary>Finds a system font file through fontconfig.</summary>
+public static class FontLocator
+{
+    /// <summary>
+    /// A Japanese-capable sans font if there is one (<paramref name="japanese"/> true), else a
+    /// Latin sans font, else null. Only files raylib can load (.ttf, .otf) are returned.
+    /// </summary>
+    public static string? Find(out bool japanese)
+    {
+        var ja = Accept(FcMatch("sans-serif:lang=ja"));
+        if (ja is null)
+        {
+            // fc-match may answer with a collection (.ttc); look for a plain file instead.
+            ja = FcList(":lang=ja").Select(Accept).FirstOrDefault(f => f is not null);
+        }
+        if (ja is not null)
+        {
+            japanese = true;
+            return ja;
+        }
+        japanese = false;
+        return Accept(FcMatch("sans-serif"));
+    }
+
+    /// <summary>The path if it names an existing font file raylib can read, else null.</summary>
+    internal static string? Accept(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        path = path.Trim();
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext != ".ttf" && ext != ".otf") return null;
+        return File.Exists(path) ? path : null;
+    }
+
+    private static string? FcMatch(string pattern) => Run("fc-match", "-f", "%{file}", pattern);
+
+    private static IEnumerable<string> FcList(string pattern) =>
+        (Run("fc-list", "-f", "%{file}\n", pattern) ?? "")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Order(StringComparer.Ordinal);
+
+    private static string? Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                return null;
+            }
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // fontconfig is not installed
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using CatJar.Platform.Raylib;
+
+namespace CatJar.Platform.Tests.Raylib;
+
+/// <summary>Opens a real window (needs a display; under CI: xvfb-run -a).</summary>
+[Trait("Category", "Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("catjar-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    // Left half red, right half blue: shows whether a mirrored draw really mirrors.
+    private const string Halves = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+          <rect x="0" y="0" width="50" height="100" fill="#e03030"/>
+          <rect x="50" y="0" width="50" height="100" fill="#3050e0"/>
+        </svg>
+        """;
+
+    private const string Jar = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="200" height="240" viewBox="0 0 200 240">
+          <rect x="30" y="50" width="140" height="180" rx="30" fill="#a8d8f0" fill-opacity="0.8"
+                stroke="#3b2f2f" stroke-width="6"/>
+          <rect x="40" y="10" width="120" height="44" rx="10" fill="#d83a3a" stroke="#3b2f2f" stroke-width="6"/>
+          <circle cx="100" cy="150" r="40" fill="#f0a040"/>
+        </svg>
+        """;
+
+    private static Matrix3x2 Quad(Vector2 at, Vector2 size, float degrees = 0) =>
+        Matrix3x2.CreateScale(size) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(at);
+
+    [Fact]
+    public void DrawsSpritesSolidsAndTextIntoAScreenshot()
+    {
+        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "Window tests need a display but DISPLAY is not set: run them under `xvfb-run -a`.");
+
+        File.WriteAllText(Path.Combine(folder, "halves.svg"), Halves);
+        File.WriteAllText(Path.Combine(folder, "jar.svg"), Jar);
+        var halves = new Sprite("Test/Halves", Path.Combine(folder, "halves.svg"), new Vector2(100, 100));
+        var jar = new Sprite("Test/Jar", Path.Combine(folder, "jar.svg"), new Vector2(200, 240));
+        var shot = Path.Combine(folder, "shot.png");
+        var wall = Color.TryParse("#e8dcc8", out var w) ? w : Color.White;
+        var brown = Color.TryParse("#3b2f2f", out var b) ? b : Color.Black;
+
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font);
+        var measurer = new RaylibTextMeasurer(font);
+        var camera = new Camera { ScreenSize = window.Size };
+        Assert.Equal(new Vector2(450, 800), window.Size);
+
+        var plain = Quad(new(-2.5f, -4f), new(2f, 2f));
+        var mirrored = Quad(new(2.5f, -4f), new(-2f, 2f));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            graphics.BeginFrame(camera, wall);
+            graphics.DrawSolid(Quad(new(0, 6f), new(6f, 1.2f), 8f), brown);
+            graphics.DrawSprite(jar, Quad(new(0, 1f), new(4f, 4.8f)), Color.White);
+            graphics.DrawSprite(halves, plain, Color.White);
+            graphics.DrawSprite(halves, mirrored, Color.White);
+            // Line box top-left at (-4.5, 8.6), 0.8 world units per em.
+            graphics.DrawTextLine("CatJar ねこの部屋", Quad(new(-4.5f, 8.6f), new(0.8f, 0.8f)), 1f, brown);
+            graphics.EndFrame();
+        }
+        window.Screenshot(shot);
+        if (Environment.GetEnvironmentVariable("CATJAR_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+
+        // Each sprite was rasterised once for its size, not once per frame or per draw.
+        Assert.Equal(2, graphics.Rasterisations);
+        // Kana are full-width glyphs in a Japanese font; a missing glyph would be a narrow '?'.
+        Assert.True(font.CanShowJapanese, $"font {font.FilePath} cannot show Japanese");
+        Assert.InRange(measurer.MeasureWidth("ねこ", 10f), 18f, 22f);
+        Assert.InRange(measurer.MeasureWidth("猫", 10f), 9f, 11f);
+
+        var png = new SkiaImageDecoder().Decode(File.ReadAllBytes(shot), out var error);
+        Assert.True(png is not null, error);
+        Assert.Equal((450, 800), (png.Width, png.Height));
+
+        (int R, int G, int B) Pixel(Vector2 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            int i = ((int)s.Y * png.Width + (int)s.X) * 4;
+            return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
+        }
+        void Near((int R, int G, int B) want, Vector2 world, string what)
+        {
+            var got = Pixel(world);
+            Assert.True(Math.Abs(got.R - want.R) <= 12 && Math.Abs(got.G - want.G) <= 12 && Math.Abs(got.B - want.B) <= 12,
+                $"{what}: expected about {want} at {world}, got {got}");
+        }
+
+        Near((0xe8, 0xdc, 0xc8), new(-4.5f, -8f), "wall");
+        Near((0x3b, 0x2f, 0x2f), new(0, 6f), "solid quad");
+        Near((0xe0, 0x30, 0x30), new(-3f, -4f), "left half of the plain sprite");
+        Near((0x30, 0x50, 0xe0), new(-2f, -4f), "right half of the plain sprite");
+        Near((0x30, 0x50, 0xe0), new(2f, -4f), "left half of the mirrored sprite");
+        Near((0xe0, 0x30, 0x30), new(3f, -4f), "right half of the mirrored sprite");
+        Near((0xf0, 0xa0, 0x40), new(0, 0.2f), "orange cat inside the jar");
+        // Glass at 80 % over the wall: 0.8 * glass + 0.2 * wall.
+        Near(((int)(0.8 * 0xa8 + 0.2 * 0xe8), (int)(0.8 * 0xd8 + 0.2 * 0xdc), (int)(0.8 * 0xf0 + 0.2 * 0xc8)),
+            new(-1.0f, -0.5f), "glass");
+
+        // The text line left ink (dark pixels) inside its box and nowhere right above it.
+        int Ink(float x0, float y0, float x1, float y1)
+        {
+            var a = camera.WorldToScreenPoint(new(x0, y0));
+            var c = camera.WorldToScreenPoint(new(x1, y1));
+            int n = 0;
+            for (int y = (int)a.Y; y < (int)c.Y; y++)
+            for (int x = (int)a.X; x < (int)c.X; x++)
+            {
+                int i = (y * png.Width + x) * 4;
+                if (png.Rgba[i] < 0x80) n++;
+            }
+            return n;
+        }
+        int inkLatin = Ink(-4.5f, 8.6f, -1.5f, 7.8f);
+        int inkKana = Ink(-1.2f, 8.6f, 4.5f, 7.8f);
+        Assert.True(inkLatin > 150, $"text 'CatJar' should leave ink, found {inkLatin} dark pixels");
+        Assert.True(inkKana > 300, $"the Japanese text should leave ink, found {inkKana} dark pixels");
+
+        // A wider, taller window: black bars left and right, sprites rasterised afresh at the new size.
+        Raylib_cs.Raylib.SetWindowSize(700, 1000);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            camera.ScreenSize = window.Size;
+            graphics.BeginFrame(camera, wall);
+            graphics.DrawSprite(halves, plain, Color.White);
+            graphics.EndFrame();
+        }
+        window.Screenshot(shot);
+        if (Environment.GetEnvironmentVariable("CATJAR_KEEP_SCREENSHOT") is { Length: > 0 } keep2) File.Copy(shot, keep2 + ".resized.png", true);
+        Assert.Equal(new Vector2(700, 1000), window.Size);
+        Assert.Equal(3, graphics.Rasterisations);
+        png = new SkiaImageDecoder().Decode(File.ReadAllBytes(shot), out error);
+        Assert.True(png is not null, error);
+        Assert.Equal((700, 1000), (png.Width, png.Height));
+        var (vx, _, vw, _) = camera.ViewRect;
+        Assert.InRange(vx, 60, 80);
+        foreach (var x in new[] { 2, (int)vx - 3, (int)(vx + vw) + 3, 697 })
+        {
+            int i = (500 * png.Width + x) * 4;
+            Assert.True(png.Rgba[i] + png.Rgba[i + 1] + png.Rgba[i + 2] == 0, $"letterbox at x={x} is not black");
+        }
+        Near((0xe8, 0xdc, 0xc8), new(-4.5f, 2f), "wall inside the view");
+        Near((0xe0, 0x30, 0x30), new(-3f, -4f), "left half of the sprite after resizing");
+        Near((0x30, 0x50, 0xe0), new(-2f, -4f), "right half of the sprite after resizing");
+    }
+}
