@@ -64,6 +64,8 @@ public sealed class ResourceStore
             width = reader.GetAttribute("width");
             height = reader.GetAttribute("height");
             viewBox = reader.GetAttribute("viewBox");
+            // read to the end: a picture that is not well-formed is refused now, not when drawn
+            while (reader.Read()) { }
         }
         catch (XmlException e)
         {
