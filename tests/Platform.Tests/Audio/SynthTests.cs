@@ -46,9 +46,12 @@ public class SynthTests
     public void Slide_GlidesFromStartToEndFrequency()
     {
         var s = One("sine", "200", 1, ", slideTo: 800").Samples;
-        int w = 4410; // 0.1 s windows: about 200 Hz at the start, about 800 Hz at the end
-        Assert.InRange(ZeroCrossings(s, 0, w) * 10 / 2.0, 195, 235);
-        Assert.InRange(ZeroCrossings(s, s.Length - w, s.Length) * 10 / 2.0, 700, 810);
+        // the glide is exponential (even in pitch): 400 Hz half way, where a linear one is at 500;
+        // 0.1 s windows average 215 Hz at the start and 747 Hz at the end
+        int w = 4410;
+        Assert.InRange(ZeroCrossings(s, 0, w) * 10 / 2.0, 205, 225);
+        Assert.InRange(ZeroCrossings(s, 22050 - w / 2, 22050 + w / 2) * 10 / 2.0, 385, 415);
+        Assert.InRange(ZeroCrossings(s, s.Length - w, s.Length) * 10 / 2.0, 735, 760);
     }
 
     [Fact]
