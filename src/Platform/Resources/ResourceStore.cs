@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+
+namespace CatJar.Platform;
+
+/// <summary>
+/// Loads the content folder's pictures and sounds by resource path ("ItemImg/Hammer", "ui/click"):
+/// sprites from art/{path}.svg, sounds from sounds/{path}.wav or sounds/{path}.sfx.yaml (a recipe,
+/// rendered once). Everything loaded is cached. A missing resource logs an error and gives null;
+/// a broken file throws a <see cref="FormatException"/> naming it.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly string root;
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
+
+    public ResourceStore(string contentRoot) => root = Path.GetFullPath(contentRoot);
+
+    public string ContentRoot => root;
+
+    private string ArtDir => Path.Combine(root, "art");
+    private string SoundDir => Path.Combine(root, "sounds");
+
+    // ------------------------------------------------------------------ sprites
+
+    public bool HasSprite(string path) => IsSafe(path) && File.Exists(SpriteFile(path));
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (!CheckPath(path, "sprite")) return null;
+        lock (sprites)
+        {
+            if (sprites.TryGetValue(path, out var cached)) return cached;
+            string file = SpriteFile(path);
+            if (!File.Exists(file))
+            {
+                Log.Error($"resource not found: sprite '{path}' (looked for {file})");
+                return null;
+            }
+            var sprite = new Sprite(path, file, SvgSize(file));
+            sprites[path] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>Every sprite path under art/, sorted ("ItemImg/Hammer").</summary>
+    public IEnumerable<string> SpritePaths() => List(ArtDir, ".svg");
+
+    private string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
+
+    /// <summary>The SVG's own size: the root's width and height (plain numbers or px), else its viewBox.</summary>
+    internal static Vector2 SvgSize(string file)
+    {
+        string? width = null, height = null, viewBox = null;
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            using var reader = XmlReader.Create(file, settings);
+            reader.MoveToContent();
+            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg")
+                throw new FormatException($"{file}: not an SVG picture (the root element is <{reader.Name}>)");
+            width = reader.GetAttribute("width");
+            height = reader.GetAttribute("height");
+            viewBox = reader.GetAttribute("viewBox");
+            // read to the end: a picture that is not well-formed is refused now, not when drawn
+            while (reader.Read()) { }
+        }
+        catch (XmlException e)
+        {
+            throw new FormatException($"{file}, line {e.LineNumber}: broken SVG ({e.Message})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{file}: cannot read the picture ({e.Message})", e);
+        }
+
+        float? w = Length(width), h = Length(height);
+        if (w is { } ww && h is { } hh) return new Vector2(ww, hh);
+        if (viewBox != null)
+        {
+            var parts = viewBox.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 4 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw)
+                || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh) || !(vw > 0) || !(vh > 0))
+                throw new FormatException($"{file}: the viewBox '{viewBox}' is not four numbers with a positive width and height");
+            // one given side keeps the viewBox's proportions
+            if (w is { } onlyW) return new Vector2(onlyW, onlyW * vh / vw);
+            if (h is { } onlyH) return new Vector2(onlyH * vw / vh, onlyH);
+            return new Vector2(vw, vh);
+        }
+        throw new FormatException($"{file}: the picture has no size (width and height in px, or a viewBox)");
+    }
+
+    private static float? Length(string? text)
+    {
+        if (text == null) return null;
+        var t = text.Trim();
+        if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2].TrimEnd();
+        return float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v) ? v : null;
+    }
+
+    // ------------------------------------------------------------------ sounds
+
+    public bool HasSound(string path) => IsSafe(path) && SoundFile(path) != null;
+
+    public AudioClip? LoadSound(string path)
+    {
+        if (!CheckPath(path, "sound")) return null;
+        lock (sounds)
+        {
+            if (sounds.TryGetValue(path, out var cached)) return cached;
+            string? file = SoundFile(path);
+            if (file == null)
+            {
+                var b = Path.Combine(SoundDir, path);
+                Log.Error($"resource not found: sound '{path}' (looked for {b}.wav and {b}.sfx.yaml)");
+                return null;
+            }
+            AudioClip clip = file.EndsWith(".wav", StringComparison.Ordinal)
+                ? Wav.Read(file, path)
+                : Synth.Render(path, ReadText(file), file);
+            sounds[path] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>Every sound path under sounds/, sorted ("ui/click"), each once.</summary>
+    public IEnumerable<string> SoundPaths() => List(SoundDir, ".wav").Concat(List(SoundDir, ".sfx.yaml")).Distinct().Order(StringComparer.Ordinal);
+
+    /// <summary>The WAV file if there is one (a shipped file wins), else the recipe.</summary>
+    private string? SoundFile(string path)
+    {
+        var b = Path.Combine(SoundDir, path);
+        if (File.Exists(b + ".wav")) return b + ".wav";
+        if (File.Exists(b + ".sfx.yaml")) return b + ".sfx.yaml";
+        return null;
+    }
+
+    private static string ReadText(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{file}: cannot read the recipe ({e.Message})", e);
+        }
+    }
+
+    // ------------------------------------------------------------------ paths
+
+    /// <summary>Resource paths come from data files: relative, forward slashes, no "." or ".." parts.</summary>
+    public static bool IsSafe(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.StartsWith('/') || Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == ".." || part.Trim().Length != part.Length) return false;
+        }
+        return true;
+    }
+
+    private static bool CheckPath(string path, string kind)
+    {
+        if (IsSafe(path)) return true;
+        Log.Error($"resource path refused: {kind} '{path}' (use a relative path with '/' and no '.' or '..' parts)");
+        return false;
+    }
+
+    private static IEnumerable<string> List(string dir, string ext)
+    {
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir, "*" + ext, SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(ext, StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/')[..^ext.Length])
+            .Where(IsSafe)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+}
