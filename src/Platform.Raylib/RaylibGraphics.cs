@@ -170,7 +170,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Texture2D tex;
         fixed (byte* p = padded)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = w,

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace CatJar.Platform.Raylib;
 
 /// <summary>Decodes PNG and JPEG bytes (downloaded pictures) into straight-alpha textures.</summary>
-public sealed class SkiaImageDecoder
+public sealed class SkiaImageDecoder : IImageDecoder
 {
     public Texture? Decode(byte[] data, out string? error)
     {

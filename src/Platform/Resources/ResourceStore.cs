@@ -10,7 +10,7 @@ namespace CatJar.Platform;
 /// rendered once). Everything loaded is cached. A missing resource logs an error and gives null;
 /// a broken file throws a <see cref="FormatException"/> naming it.
 /// </summary>
-public sealed class ResourceStore
+public sealed class ResourceStore : IResources
 {
     private readonly string root;
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
