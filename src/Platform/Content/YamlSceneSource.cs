@@ -1,0 +1,121 @@
+namespace CatJar.Platform;
+
+/// <summary>
+/// Builds scenes from the YAML files of the scenes folder: scene "Title" is "Title.scene.yaml".
+/// <code>
+/// objects:                      # the scene's root objects, in order
+///   - name: CanvasUI            # required
+///     active: true              # default true
+///     order: 10                 # SortingOrder (draw order of a root), default 0
+///     pos: [0, 0]               # local position x, y (optional z)
+///     rot: 0                    # local rotation about z, degrees
+///     scale: [1, 1]             # [x, y], [x, y, z] or one number for x and y
+///     size: [1000, 1780]        # any of size, pivot, stretch, anchorMin, anchorMax, offsetMin,
+///     pivot: [0.5, 0.5]         #   offsetMax sets up the object's RectTransform (adding one)
+///     components:               # added in order; fields are set before each is attached
+///       - type: Image           # a component class by its simple name
+///         Sprite: ui/panel      # public fields and settable properties by their C# name
+///         Color: "#fff8e7"
+///       - type: Button
+///         OnClick:
+///           - { target: /GameManager, component: GameManager, call: PushIdoBtn, arg: 1 }
+///     children:
+///       - name: Child
+///       - include: stages/StageA.yaml   # the objects of another file, placed here
+/// </code>
+/// Values follow the field's type: numbers, true/false, text; enums by name; vectors as [x, y]
+/// or [x, y, z]; colours "#rgb", "#rrggbb", "#rrggbbaa"; sprites and sounds by resource path;
+/// objects by path ("/A/B" or "A/B" from the roots, "." the object itself, "./X" below it,
+/// "../X" from its parent); a component-typed field by path to an object carrying one; call
+/// bindings as {target, component, call, arg} (a quoted arg is text; else true/false, a whole
+/// number, a number or text); arrays and lists from YAML lists; other plain classes from
+/// mappings of their public fields. References are resolved once the whole tree is built,
+/// then every call binding is checked.
+/// <para>
+/// Anything unknown or ill-formed fails the load with a <see cref="SceneLoadException"/> saying
+/// where ("Showcase.scene.yaml:12:9: Image has no field 'Colour'"). Include paths are relative
+/// to the scenes folder and may not leave it. Each file is read and checked once; later builds
+/// of the same scene only construct objects. docs/scene-format.md describes the format in full.
+/// </para>
+/// </summary>
+public sealed class YamlSceneSource : ISceneSource
+{
+    public const string SceneSuffix = ".scene.yaml";
+
+    private readonly IResources resources;
+    private readonly PlanCompiler compiler;
+    private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
+
+    public YamlSceneSource(string scenesDir, IResources resources, ComponentTypes types)
+    {
+        ScenesDir = Path.GetFullPath(scenesDir);
+        this.resources = resources;
+        compiler = new PlanCompiler(types);
+    }
+
+    /// <summary>The folder scene files and include paths are relative to.</summary>
+    public string ScenesDir { get; }
+
+    public bool Has(string name) => IsPlainName(name) && File.Exists(Path.Combine(ScenesDir, name + SceneSuffix));
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != "..";
+
+    /// <summary>Names of the scene files in the scenes folder, sorted.</summary>
+    public IEnumerable<string> SceneNames()
+    {
+        if (!Directory.Exists(ScenesDir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(ScenesDir, "*" + SceneSuffix)
+            .Select(f => Path.GetFileName(f)[..^SceneSuffix.Length])
+            .Where(n => n.Length > 0)
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>
+    /// A new scene with its objects built but not woken: its life cycle starts when the scene
+    /// manager activates it.
+    /// </summary>
+    public Scene Build(string name)
+    {
+        if (!Has(name)) throw new ArgumentException($"no scene file '{name}{SceneSuffix}' in {ScenesDir}", nameof(name));
+        var file = name + SceneSuffix;
+        var plan = Plan(file, new Mark(file, 1, 1));
+        var scene = new Scene(name);
+        var ctx = new BuildContext(scene, resources, Plan);
+        plan.Build(ctx, scene.Add);
+        foreach (var fix in ctx.Fixups) fix();
+        foreach (var (mark, binding) in ctx.Bindings)
+        {
+            var problem = binding.Validate();
+            if (problem != null) throw mark.Error(problem);
+        }
+        return scene;
+    }
+
+    /// <summary>Builds every scene file; throws the first problem found.</summary>
+    public void ValidateAll()
+    {
+        foreach (var name in SceneNames()) Build(name);
+    }
+
+    /// <summary>The checked plan of a file (relative to the scenes folder), read once.</summary>
+    private FilePlan Plan(string relative, Mark requestedAt)
+    {
+        if (plans.TryGetValue(relative, out var plan)) return plan;
+        var full = Path.Combine(ScenesDir, relative);
+        if (!File.Exists(full)) throw requestedAt.Error($"included file not found: '{relative}'");
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (IOException e)
+        {
+            throw requestedAt.Error($"cannot read '{relative}': {e.Message}");
+        }
+        plan = compiler.CompileFile(relative, YamlTree.Parse(text, relative));
+        plans[relative] = plan;
+        return plan;
+    }
+}

@@ -1,0 +1,121 @@
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace CatJar.Platform;
+
+/// <summary>A parsed YAML node that remembers where it stood in its file.</summary>
+internal abstract class YNode
+{
+    protected YNode(Mark mark) => Mark = mark;
+    public Mark Mark { get; }
+    public abstract string Kind { get; }
+}
+
+internal sealed class YScalar : YNode
+{
+    public YScalar(Mark mark, string value, bool quoted) : base(mark)
+    {
+        Value = value;
+        Quoted = quoted;
+    }
+
+    public string Value { get; }
+    /// <summary>Written in quotes (or as a block): always text, never a number, bool or null.</summary>
+    public bool Quoted { get; }
+    public bool IsNull => !Quoted && Value is "" or "~" or "null" or "Null" or "NULL";
+    public override string Kind => "a single value";
+}
+
+internal sealed class YSeq : YNode
+{
+    public YSeq(Mark mark) : base(mark) { }
+    public List<YNode> Items { get; } = new();
+    public override string Kind => "a list";
+}
+
+internal sealed class YMap : YNode
+{
+    public YMap(Mark mark) : base(mark) { }
+    public List<(YScalar Key, YNode Value)> Pairs { get; } = new();
+    public override string Kind => "a mapping";
+
+    public YNode? Get(string key)
+    {
+        foreach (var (k, v) in Pairs) if (k.Value == key) return v;
+        return null;
+    }
+}
+
+/// <summary>Reads one YAML document into <see cref="YNode"/>s through YamlDotNet's parser.</summary>
+internal static class YamlTree
+{
+    /// <summary>The document's root node, or null for an empty file.</summary>
+    public static YNode? Parse(string text, string file)
+    {
+        try
+        {
+            var parser = new Parser(new StringReader(text));
+            parser.Consume<StreamStart>();
+            if (parser.TryConsume<StreamEnd>(out _)) return null;
+            parser.Consume<DocumentStart>();
+            var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
+            var root = ReadNode(parser, file, anchors);
+            parser.Consume<DocumentEnd>();
+            if (parser.Current is DocumentStart ds)
+                throw At(file, ds.Start).Error("a scene file holds one document only");
+            parser.Consume<StreamEnd>();
+            return root;
+        }
+        catch (YamlException e)
+        {
+            throw At(file, e.Start).Error(e.Message);
+        }
+    }
+
+    private static Mark At(string file, YamlDotNet.Core.Mark m) => new(file, (int)m.Line, (int)m.Column);
+
+    private static YNode ReadNode(IParser parser, string file, Dictionary<string, YNode> anchors)
+    {
+        var ev = parser.Current ?? throw new InvalidOperationException("unexpected end of the YAML stream");
+        var mark = At(file, ev.Start);
+        switch (ev)
+        {
+            case AnchorAlias alias:
+                parser.MoveNext();
+                if (!anchors.TryGetValue(alias.Value.Value, out var target)) throw mark.Error($"unknown anchor '*{alias.Value.Value}'");
+                return target;
+            case Scalar s:
+            {
+                parser.MoveNext();
+                var node = new YScalar(mark, s.Value, s.Style is not (ScalarStyle.Plain or ScalarStyle.Any));
+                if (!s.Anchor.IsEmpty) anchors[s.Anchor.Value] = node;
+                return node;
+            }
+            case SequenceStart ss:
+            {
+                parser.MoveNext();
+                var node = new YSeq(mark);
+                if (!ss.Anchor.IsEmpty) anchors[ss.Anchor.Value] = node;
+                while (!parser.TryConsume<SequenceEnd>(out _)) node.Items.Add(ReadNode(parser, file, anchors));
+                return node;
+            }
+            case MappingStart ms:
+            {
+                parser.MoveNext();
+                var node = new YMap(mark);
+                if (!ms.Anchor.IsEmpty) anchors[ms.Anchor.Value] = node;
+                while (!parser.TryConsume<MappingEnd>(out _))
+                {
+                    var key = ReadNode(parser, file, anchors);
+                    if (key is not YScalar k) throw key.Mark.Error("a key must be a single value");
+                    foreach (var (other, _) in node.Pairs)
+                        if (other.Value == k.Value) throw k.Mark.Error($"duplicate key '{k.Value}' (first at line {other.Mark.Line})");
+                    node.Pairs.Add((k, ReadNode(parser, file, anchors)));
+                }
+                return node;
+            }
+            default:
+                throw mark.Error($"unexpected YAML event {ev.GetType().Name}");
+        }
+    }
+}
