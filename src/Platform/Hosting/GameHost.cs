@@ -70,7 +70,8 @@ public sealed class GameHost : IDisposable
         Ui = new UiInput();
         Runtime.AddSystem(Ui);
         Runtime.AddSystem(new Physics2D(Runtime));
-        // tweens and animation controllers are added here once they land
+        Runtime.AddSystem(new TweenSystem());
+        Runtime.AddSystem(new AnimatorSystem());
 
         Fader = SceneFader.Create(Runtime);
     }
