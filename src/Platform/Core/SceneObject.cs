@@ -332,7 +332,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Component c)
+    public T AddComponent<T>(T c) where T : Component
     {
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.gameObject = this;
