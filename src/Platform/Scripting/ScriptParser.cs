@@ -25,7 +25,7 @@ public sealed class ScriptSyntaxException : Exception
 /// <summary>What a script line points at.</summary>
 public abstract record ScriptTarget(string Text)
 {
-    public override string ToString() => Text;
+    public sealed override string ToString() => Text;
 }
 
 /// <summary>`@stage/PATH`: below the current stage's root.</summary>
