@@ -7,7 +7,7 @@ public readonly record struct FiredTrigger(SceneObject Target, string Trigger, l
 /// Every trigger set on any animator of the runtime, whether a transition took it or not
 /// (the script runner checks these). Reach it with <see cref="Of"/>.
 /// </summary>
-public sealed class TriggerLog
+public sealed class TriggerLog : ITriggerRecord
 {
     private readonly List<FiredTrigger> fired = new();
 

@@ -72,6 +72,7 @@ public sealed class GameHost : IDisposable
         Runtime.AddSystem(new Physics2D(Runtime));
         Runtime.AddSystem(new TweenSystem());
         Runtime.AddSystem(new AnimatorSystem());
+        Runtime.Register<ITriggerRecord>(TriggerLog.Of(Runtime));
 
         Fader = SceneFader.Create(Runtime);
     }
