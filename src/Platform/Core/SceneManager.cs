@@ -59,8 +59,8 @@ public sealed class SceneManager
             loaded.Remove(old);
         }
         var scene = Source.Build(name);
+        ActiveScene = scene; // objects made while the scene wakes join it
         Activate(scene);
-        ActiveScene = scene;
         MarkDirty();
         SceneLoaded?.Invoke(name);
     }

@@ -51,7 +51,8 @@ public sealed class Physics2D : IFrameSystem
                 b.WorldCorners(boxB);
                 if (!Overlap(boxA, boxB)) continue;
                 var key = (a, b);
-                bool began = !contacts.Contains(key);
+                // the pair may be listed the other way round after the tree was reordered
+                bool began = !contacts.Contains(key) && !contacts.Contains((b, a));
                 nextContacts.Add(key);
                 Report(a, b, began);
                 Report(b, a, began);

@@ -160,19 +160,23 @@ public sealed class TextLabel : Graphic
         for (int i = 0; i < para.Length; i++)
         {
             char c = para[i];
-            if (c == ' ' || (IsCjk(c) && i + 1 < para.Length && !IsClosing(para[i + 1])) || (i + 1 < para.Length && IsCjk(para[i + 1]) && !IsClosing(para[i + 1])))
-                lastBreak = i + 1;
             var candidate = para[start..(i + 1)].TrimEnd();
             if (m.MeasureWidth(candidate, FontSize) > width && i > start)
             {
                 int cut = lastBreak > start ? lastBreak : i; // no break point: cut the word
+                // closing marks never begin a line: they hang on the end of this one
+                while (cut < para.Length && IsClosing(para[cut])) cut++;
                 var line = para[start..cut].TrimEnd();
                 lines.Add((line, m.MeasureWidth(line, FontSize)));
                 start = cut;
                 while (start < para.Length && para[start] == ' ') start++;
                 lastBreak = -1;
                 i = start - 1;
+                continue;
             }
+            // a break after this character, once it is known to fit
+            if (c == ' ' || (IsCjk(c) && i + 1 < para.Length && !IsClosing(para[i + 1])) || (i + 1 < para.Length && IsCjk(para[i + 1]) && !IsClosing(para[i + 1])))
+                lastBreak = i + 1;
         }
         if (start < para.Length)
         {

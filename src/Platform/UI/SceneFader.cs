@@ -71,23 +71,27 @@ public sealed class SceneFader : Component
 
     private IEnumerator Fade(string scene, float seconds)
     {
+        // Alpha follows game time since each half began, so each half lasts the given seconds
+        // (and at least one frame); the load happens at the end of the frame the cover is opaque.
         var time = Runtime.Current.Time;
-        float t = 0;
-        while (t <= seconds)
+        SetAlpha(0f);
+        double start = time.Time;
+        while (true)
         {
-            SetAlpha(seconds > 0 ? t / seconds : 1f);
-            t += time.DeltaTime;
             yield return null;
+            double t = time.Time - start;
+            if (t >= seconds - GameTime.Epsilon) break;
+            SetAlpha((float)(t / seconds));
         }
         SetAlpha(1f);
         Runtime.Current.Scenes.LoadScene(scene);
-        yield return null; // the load happens at the end of this frame
-        t = 0;
-        while (t <= seconds)
+        start = time.Time;
+        while (true)
         {
-            SetAlpha(seconds > 0 ? 1f - t / seconds : 0f);
-            t += time.DeltaTime;
             yield return null;
+            double t = time.Time - start;
+            if (t >= seconds - GameTime.Epsilon) break;
+            SetAlpha(1f - (float)(t / seconds));
         }
         IsFading = false;
         SetAlpha(0f);
