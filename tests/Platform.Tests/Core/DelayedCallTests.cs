@@ -8,9 +8,9 @@ public sealed class DelayedCallTests
         private void Ring() => Rang.Add(Runtime.Current.Time.FrameCount);
     }
 
-    private static (World, Target) Make()
+    private static (TestWorld, Target) Make()
     {
-        var w = new World();
+        var w = new TestWorld();
         return (w, w.Root("T").AddComponent<Target>());
     }
 

@@ -17,14 +17,14 @@ public sealed class LifeCycleTests
     [Fact]
     public void Hidden_stage_root_wakes_when_first_shown_not_at_load()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         Probe? probe = null;
         w.Rt.Scenes.Source = new CodeSceneSource().Add("Stage", s =>
         {
             var root = new SceneObject("StageRoot");
             root.SetActive(false);
             probe = (Probe)root.AddComponent(new Probe());
-            World.Child(root, "Room").AddComponent<Probe>();
+            TestWorld.Child(root, "Room").AddComponent<Probe>();
             s.Add(root);
         });
         w.Rt.Scenes.LoadScene("Stage");
@@ -44,7 +44,7 @@ public sealed class LifeCycleTests
     [Fact]
     public void Show_hide_and_enabled_changes_drive_enable_disable_start_and_update()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var o = w.Root("O");
         var p = o.AddComponent<Probe>();
         Assert.Equal(new[] { "Awake@0", "OnEnable@0" }, p.Calls);
@@ -68,7 +68,7 @@ public sealed class LifeCycleTests
     [Fact]
     public void Start_waits_until_the_component_is_enabled_and_runs_once()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var o = w.Root("O");
         var p = new Probe { Enabled = false };
         o.AddComponent(p);
@@ -85,7 +85,7 @@ public sealed class LifeCycleTests
     [Fact]
     public void Component_added_during_a_frame_starts_before_its_first_update()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var o = w.Root("O");
         Probe? late = null;
         var adder = o.AddComponent<Probe>();

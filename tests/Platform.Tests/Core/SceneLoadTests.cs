@@ -21,9 +21,9 @@ public sealed class SceneLoadTests
         protected override void Awake() => new SceneObject("Spawned").SetParent(null);
     }
 
-    private static World Make(List<string> journal)
+    private static TestWorld Make(List<string> journal)
     {
-        var w = new World();
+        var w = new TestWorld();
         w.Rt.Scenes.Source = new CodeSceneSource()
             .Add("One", s =>
             {

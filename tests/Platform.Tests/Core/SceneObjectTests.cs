@@ -27,10 +27,10 @@ public sealed class SceneObjectTests
     [Fact]
     public void Path_lookup_finds_hidden_children_and_misses_absent_ones()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var a = w.Root("A");
-        var b = World.Child(a, "B", shown: false);
-        var c = World.Child(b, "C");
+        var b = TestWorld.Child(a, "B", shown: false);
+        var c = TestWorld.Child(b, "C");
         Assert.Same(b, a.Find("B"));
         Assert.Same(c, a.Find("B/C"));
         Assert.Null(a.Find("B/X"));
@@ -48,15 +48,15 @@ public sealed class SceneObjectTests
     [InlineData("Missing", null)]
     public void FindShown_sees_only_shown_objects_of_every_loaded_scene(string query, string? tag)
     {
-        using var w = new World();
-        var deep = World.Child(w.Root("Root"), "Deep");
-        var holder = World.Child(deep, "Holder");
-        var shown = World.Child(holder, "Target");
-        World.Child(w.Root("Other"), "Hidden", shown: false);
-        var hiddenParent = World.Child(w.Root("Other2"), "HP", shown: false);
-        World.Child(hiddenParent, "UnderHidden");
+        using var w = new TestWorld();
+        var deep = TestWorld.Child(w.Root("Root"), "Deep");
+        var holder = TestWorld.Child(deep, "Holder");
+        var shown = TestWorld.Child(holder, "Target");
+        TestWorld.Child(w.Root("Other"), "Hidden", shown: false);
+        var hiddenParent = TestWorld.Child(w.Root("Other2"), "HP", shown: false);
+        TestWorld.Child(hiddenParent, "UnderHidden");
         var kept = w.Root("Kept");
-        var inner = World.Child(kept, "Inner");
+        var inner = TestWorld.Child(kept, "Inner");
         w.Rt.Scenes.DontDestroyOnLoad(kept);
         Assert.Same(w.Rt.Scenes.Persistent, kept.Scene);
 
@@ -69,10 +69,10 @@ public sealed class SceneObjectTests
     [Fact]
     public void Destroy_happens_at_the_end_of_the_frame_and_takes_the_subtree()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var root = w.Root("Root");
-        var obj = World.Child(root, "Obj");
-        var child = World.Child(obj, "Kid");
+        var obj = TestWorld.Child(root, "Obj");
+        var child = TestWorld.Child(obj, "Kid");
         var p1 = obj.AddComponent<Probe>();
         var p2 = child.AddComponent<Probe>();
         bool answeredDuringFrame = false;
@@ -99,12 +99,12 @@ public sealed class SceneObjectTests
     [Fact]
     public void Last_sibling_draws_on_top_and_takes_the_press()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var canvas = w.Root("Canvas");
         canvas.AddComponent<Canvas>();
-        var a = World.Child(canvas, "A");
+        var a = TestWorld.Child(canvas, "A");
         var ia = a.AddComponent<Image>();
-        var b = World.Child(canvas, "B");
+        var b = TestWorld.Child(canvas, "B");
         var ib = b.AddComponent<Image>();
         var tree = new UiTree();
         tree.Collect(w.Rt);
@@ -118,7 +118,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void Roots_reorder_with_SetAsLastSibling_too()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var c1 = w.Root("C1");
         c1.AddComponent<Canvas>();
         var i1 = c1.AddComponent<Image>();
@@ -139,12 +139,12 @@ public sealed class SceneObjectTests
     [Fact]
     public void World_placement_goes_through_rotated_and_scaled_parents()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var p = w.Root("P");
         p.LocalPosition = new Vector3(10, 0, 1);
         p.LocalRotation = 90;
         p.LocalScale = new Vector3(2, 2, 1);
-        var c = World.Child(p, "C");
+        var c = TestWorld.Child(p, "C");
         c.LocalPosition = new Vector3(1, 0, 2);
         c.LocalRotation = 30;
         Near(new Vector3(10, 2, 3), c.Position);
@@ -162,7 +162,7 @@ public sealed class SceneObjectTests
     [InlineData(false)]
     public void SetParent_keeps_world_or_local_placement(bool keepWorld)
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var p = w.Root("P");
         p.LocalPosition = new Vector3(5, 5, 0);
         p.LocalRotation = 90;
@@ -190,22 +190,22 @@ public sealed class SceneObjectTests
     [Fact]
     public void SetParent_refuses_a_cycle()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var a = w.Root("A");
-        var b = World.Child(a, "B");
+        var b = TestWorld.Child(a, "B");
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
 
     [Fact]
     public void Instantiate_copies_deeply_and_repoints_inner_references()
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var outside = w.Root("Outside");
         var target = w.Root("Target");
         var outsideHolder = outside.AddComponent<Holder>();
-        var tpl = World.Child(target, "Tpl");
+        var tpl = TestWorld.Child(target, "Tpl");
         tpl.LocalPosition = new Vector3(1, 2, 0);
-        var kid = World.Child(tpl, "Kid", shown: false);
+        var kid = TestWorld.Child(tpl, "Kid", shown: false);
         var kidHolder = kid.AddComponent<Holder>();
         kidHolder.Text = "kid";
         var h = tpl.AddComponent<Holder>();

@@ -56,9 +56,9 @@ public sealed class SequenceTests
         private IEnumerator NamedWith(int n) { Mark($"named{n}"); yield break; }
     }
 
-    private static (World, Runner) Make()
+    private static (TestWorld, Runner) Make()
     {
-        var w = new World();
+        var w = new TestWorld();
         var r = w.Root("R").AddComponent<Runner>();
         return (w, r);
     }
@@ -172,9 +172,9 @@ public sealed class SequenceTests
     [InlineData(Ending.HideAncestor)]
     public void Sequences_stop_when_their_object_goes(Ending how)
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var parent = w.Root("P");
-        var obj = World.Child(parent, "C");
+        var obj = TestWorld.Child(parent, "C");
         var r = obj.AddComponent<Runner>();
         var s = r.StartSequence(r.Ticker("t"));
         w.Frames(2);

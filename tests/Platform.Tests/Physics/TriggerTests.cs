@@ -13,14 +13,14 @@ public sealed class TriggerTests
         protected internal override void OnTriggerStay(Collider2D other) { Events.Add("stay " + other.Name); LastOther = other.Name; }
     }
 
-    private static World Make()
+    private static TestWorld Make()
     {
-        var w = new World();
+        var w = new TestWorld();
         w.Rt.AddSystem(new Physics2D(w.Rt));
         return w;
     }
 
-    private static (SceneObject, Sensor) Box(World w, string name, float x, float y, float rotation = 0)
+    private static (SceneObject, Sensor) Box(TestWorld w, string name, float x, float y, float rotation = 0)
     {
         var o = w.Root(name);
         o.LocalPosition = new Vector3(x, y, 0);

@@ -4,9 +4,9 @@ namespace CatJar.Platform.Tests.UI;
 
 public sealed class FaderTests
 {
-    private static World Make()
+    private static TestWorld Make()
     {
-        var w = new World();
+        var w = new TestWorld();
         w.Rt.Scenes.Source = new CodeSceneSource()
             .Add("Title", s => s.Add(new SceneObject("TitleRoot")))
             .Add("Stage", s => s.Add(new SceneObject("StageRoot")))

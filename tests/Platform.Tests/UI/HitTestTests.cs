@@ -15,7 +15,7 @@ public sealed class HitTestTests
 
     private sealed class Ui : IDisposable
     {
-        public readonly World W = new();
+        public readonly TestWorld W = new();
         public readonly SceneObject Canvas;
         public readonly Counter Counter;
         public readonly SceneObject Overlay;
@@ -28,13 +28,13 @@ public sealed class HitTestTests
             Counter = W.Root("Logic").AddComponent<Counter>();
             AddButton("A", new Vector2(-200, 0));
             AddButton("B", new Vector2(200, 0));
-            var pad = World.Child(Canvas, "Pad");
+            var pad = TestWorld.Child(Canvas, "Pad");
             pad.LocalPosition = new Vector3(0, -400, 0);
             pad.AddComponent<Image>();
             var pe = pad.AddComponent<PointerEvents>();
             pe.OnDown.Add(Bind("Down", "Pad"));
             pe.OnUp.Add(Bind("Up", "Pad"));
-            Overlay = World.Child(Canvas, "Overlay", shown: false);
+            Overlay = TestWorld.Child(Canvas, "Overlay", shown: false);
             Overlay.AddComponent(new RectTransform { Stretch = true });
             Overlay.AddComponent(new Image { RaycastTarget = true, Color = new Color(0, 0, 0, 0.5f) });
         }
@@ -44,7 +44,7 @@ public sealed class HitTestTests
 
         private void AddButton(string name, Vector2 canvasPos)
         {
-            var o = World.Child(Canvas, name);
+            var o = TestWorld.Child(Canvas, name);
             o.LocalPosition = new Vector3(canvasPos, 0);
             o.AddComponent<Image>();
             o.GetComponent<Image>()!.Rect.Size = new Vector2(200, 100);

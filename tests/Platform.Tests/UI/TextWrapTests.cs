@@ -9,7 +9,7 @@ public sealed class TextWrapTests
 
     private static List<string> Wrap(string text, float width, float size = 10)
     {
-        using var w = new World();
+        using var w = new TestWorld();
         var label = w.Root("L").AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = size;

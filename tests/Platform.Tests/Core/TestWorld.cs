@@ -1,11 +1,11 @@
 namespace CatJar.Platform.Tests.Core;
 
 /// <summary>A runtime with one loaded, empty scene, plus helpers to build trees and run frames.</summary>
-internal sealed class World : IDisposable
+internal sealed class TestWorld : IDisposable
 {
     public const double Dt60 = 1.0 / 60.0;
 
-    public World(ulong seed = 0)
+    public TestWorld(ulong seed = 0)
     {
         Rt = new Runtime(seed);
         Scene = new Scene("Test");
