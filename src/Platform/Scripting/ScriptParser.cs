@@ -275,6 +275,8 @@ public static class ScriptParser
     {
         if (!double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
             throw fail($"bad number of seconds '{s}'");
+        // a wait is counted in frames; more than an int of them is a typo, not a plan
+        if (v / GameHost.ScriptFrame > int.MaxValue - 1) throw fail($"too long a wait: '{s}' seconds");
         return v;
     }
 

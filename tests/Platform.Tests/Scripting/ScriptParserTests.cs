@@ -77,6 +77,8 @@ public sealed class ScriptParserTests
     [InlineData("wait soon", "bad number of seconds 'soon'")]
     [InlineData("wait -1", "bad number of seconds '-1'")]
     [InlineData("wait 1,5", "bad number of seconds '1,5'")]
+    [InlineData("wait 1e3", "bad number of seconds '1e3'")]
+    [InlineData("wait 99999999", "too long a wait")]
     [InlineData("frames 2.5", "bad whole number '2.5'")]
     [InlineData("frames -1", "must not be negative")]
     [InlineData("progress Stage x", "bad whole number 'x'")]
