@@ -259,6 +259,20 @@ public sealed class Animator : Component
         b.Target = null;
         b.Part = null;
         if (b.Prop == Prop.Unknown) { Report(b, c, "unknown property"); return; }
+        if (b.Prop == Prop.Color && b.Colors == null)
+        {
+            var cols = new Color[c.Keys.Count];
+            for (int i = 0; i < cols.Length; i++)
+            {
+                if (!Color.TryParse(c.Keys[i].S ?? string.Empty, out cols[i]))
+                {
+                    Report(b, c, $"'{c.Keys[i].S}' is not a colour");
+                    b.Prop = Prop.Unknown; // never retried
+                    return;
+                }
+            }
+            b.Colors = cols;
+        }
         var target = Object.Find(c.Path ?? string.Empty);
         if (target is null) { Report(b, c, "no object at that path"); return; }
         switch (b.Prop)
@@ -275,20 +289,6 @@ public sealed class Animator : Component
                 b.Part = target.GetComponent<Graphic>();
                 if (b.Part is null) { Report(b, c, "the object has no picture or text"); return; }
                 break;
-        }
-        if (b.Prop == Prop.Color && b.Colors == null)
-        {
-            var cols = new Color[c.Keys.Count];
-            for (int i = 0; i < cols.Length; i++)
-            {
-                if (!Color.TryParse(c.Keys[i].S ?? string.Empty, out cols[i]))
-                {
-                    Report(b, c, $"'{c.Keys[i].S}' is not a colour");
-                    b.Prop = Prop.Unknown; // never retried
-                    return;
-                }
-            }
-            b.Colors = cols;
         }
         b.Target = target;
         b.Broken = false;

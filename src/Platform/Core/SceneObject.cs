@@ -402,14 +402,18 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
-    /// <summary>Calls every public or private method of that name (no argument, or one argument) on this object's components.</summary>
+    /// <summary>Calls every public or private method of that name (no argument, or one argument) on this object's components.
+    /// Components without it are passed over; an error is logged only when none has it.</summary>
     public void SendMessage(string method, object? arg = null)
     {
+        bool any = false;
         foreach (var c in components.ToArray())
         {
-            if (c.destroyed) continue;
+            if (c.destroyed || !Reflect.HasMethod(c, method)) continue;
+            any = true;
             Reflect.TryCall(c, method, arg);
         }
+        if (!any) Log.Error($"operation '{method}' not found on '{HierarchyPath}'");
     }
 
     // ------------------------------------------------------------------ destroy and copy

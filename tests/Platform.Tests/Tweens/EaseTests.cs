@@ -1,4 +1,4 @@
-namespace CatJar.Platform.Tests;
+namespace CatJar.Platform.Tests.Tweens;
 
 public class EaseTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CatJar.Platform.Tests;
+namespace CatJar.Platform.Tests.Tweens;
 
 public class TweenTests
 {
