@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace CatJar.Game;
+
+/// <summary>The game's command-line flags.</summary>
+public sealed class CommandLine
+{
+    public string? Lang { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public string? Script { get; private set; }
+    public bool Headless { get; private set; }
+    public ulong Seed { get; private set; }
+    public int Width { get; private set; } = 450;
+    public int Height { get; private set; } = 800;
+    public bool Fullscreen { get; private set; }
+    public bool Debug { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless]]\n" +
+        "              [--seed N] [--windowed WxH | --fullscreen] [--debug]";
+
+    /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--lang": c.Lang = Value(); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--settings": c.SettingsFile = Value(); break;
+                case "--script": c.Script = Value(); break;
+                case "--headless": c.Headless = true; break;
+                case "--debug": c.Debug = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--help": case "-h": c.Help = true; break;
+                case "--seed":
+                    var s = Value();
+                    if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException($"--seed takes a whole number, not '{s}'");
+                    c.Seed = seed;
+                    break;
+                case "--windowed":
+                    var wh = Value().Split('x', 'X');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
+                        throw new ArgumentException("--windowed takes WIDTHxHEIGHT, e.g. 450x800");
+                    c.Width = w;
+                    c.Height = h;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown flag '{a}'");
+            }
+        }
+        if (c.Headless && c.Script == null) throw new ArgumentException("--headless runs a script: give --script FILE");
+        return c;
+    }
+
+    /// <summary>The player's own data folder.</summary>
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "CatJar");
+}

@@ -1,0 +1,70 @@
+using CatJar.Platform;
+
+namespace CatJar.Game;
+
+/// <summary>Builds one run of the game: host, content, scenes. Shared by the program and the tests.</summary>
+public static class GameSetup
+{
+    public static string ContentRoot(string baseDir) => Path.Combine(baseDir, "content");
+
+    public static GameHost CreateHost(CommandLine cl, string baseDir)
+    {
+        bool script = cl.Script != null;
+        var options = new HostOptions
+        {
+            ContentRoot = ContentRoot(baseDir),
+            DataDir = cl.DataDir ?? (script ? null : CommandLine.DefaultDataDir()),
+            Lang = cl.Lang,
+            SettingsFile = cl.SettingsFile,
+            Headless = cl.Headless,
+            Seed = cl.Seed,
+            ScriptMode = script,
+            Debug = cl.Debug,
+            SettingsDir = baseDir,
+        };
+        var host = new GameHost(options);
+        try
+        {
+            AttachContent(host);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>Resources, component classes and scene files of the game.</summary>
+    public static void AttachContent(GameHost host)
+    {
+        var rt = host.Runtime;
+        var resources = new ResourceStore(host.Options.ContentRoot);
+        rt.Register<IResources>(resources);
+        var types = new ComponentTypes();
+        types.Register(typeof(GameSetup).Assembly);
+        var source = new YamlSceneSource(Path.Combine(host.Options.ContentRoot, "scenes"), resources, types);
+        rt.Scenes.Source = source;
+        if (source.Has(Program.SystemsScene)) rt.Scenes.LoadPersistent(Program.SystemsScene);
+    }
+
+    public static void StartFirstScene(GameHost host) => host.Runtime.Scenes.LoadSceneNow(Program.FirstScene);
+}
+
+/// <summary>What the script runner needs of the game.</summary>
+public sealed class GameScripting : IScriptGame
+{
+    private readonly GameHost host;
+
+    public GameScripting(GameHost host) => this.host = host;
+
+    public void StartFirstScene() => GameSetup.StartFirstScene(host);
+
+    public SceneObject? StageRoot() => null;
+
+    public bool SetStage(int n, out string? error) { error = "no stages yet"; return false; }
+    public bool Give(string item, out string? error) { error = "no item list yet"; return false; }
+    public bool SetAds(bool ok, out string? error) { error = "no ads yet"; return false; }
+    public SceneObject? ItemSlot(int slot) => null;
+    public string? ItemAt(int slot) => null;
+}

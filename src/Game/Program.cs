@@ -1,0 +1,115 @@
+using CatJar.Platform;
+using CatJar.Platform.Raylib;
+
+namespace CatJar.Game;
+
+public static class Program
+{
+    /// <summary>The scene the game starts with.</summary>
+    public const string FirstScene = "Showcase";
+    /// <summary>Objects that live for the whole run, built once before the first scene.</summary>
+    public const string SystemsScene = "Systems";
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        GameHost host;
+        try
+        {
+            host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
+        }
+        catch (ProgressStoreLockedException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is SettingsException or SceneLoadException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            return cl.Headless ? RunHeadless(host, cl) : RunWindow(host, cl);
+        }
+    }
+
+    private static int RunHeadless(GameHost host, CommandLine cl) => RunScript(host, cl.Script!, null);
+
+    private static int RunScript(GameHost host, string file, Action<GameHost>? afterFrame)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read script {file}: {e.Message}");
+            return 2;
+        }
+        var runner = new ScriptRunner(host, new GameScripting(host), Console.Out) { AfterFrame = afterFrame };
+        return runner.Run(text, file);
+    }
+
+    private static int RunWindow(GameHost host, CommandLine cl)
+    {
+        using var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
+        using var audio = new RaylibAudioOutput();
+        host.UseAudio(audio);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font);
+        var measurer = new RaylibTextMeasurer(font);
+        host.Capture = new WindowCapture(window);
+        var rt = host.Runtime;
+
+        void Draw(GameHost h)
+        {
+            rt.Camera.ScreenSize = window.Size;
+            h.Draw(graphics, measurer);
+        }
+
+        if (cl.Script != null)
+        {
+            return RunScript(host, cl.Script, Draw);
+        }
+
+        GameSetup.StartFirstScene(host);
+        while (!window.ShouldClose)
+        {
+            rt.Camera.ScreenSize = window.Size;
+            if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
+            // A stall (window dragged, machine busy) must not fast-forward the game.
+            double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
+            host.Frame(dt);
+            Draw(host);
+            // input of the next frame is read after the frame is presented
+            window.PollInput(rt.Input);
+        }
+        return 0;
+    }
+
+    private sealed class WindowCapture : IScreenCapture
+    {
+        private readonly DesktopWindow window;
+        public WindowCapture(DesktopWindow window) => this.window = window;
+        public void SavePng(string file) => window.Screenshot(file);
+    }
+}

@@ -1,0 +1,36 @@
+namespace CatJar.Game.Tests;
+
+/// <summary>Plays every walkthrough script under tests/scripts headless, in process.</summary>
+public class ScriptTests
+{
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Repo.Scripts, "*.script").OrderBy(f => f, StringComparer.Ordinal))
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void ScriptPasses(string name)
+    {
+        var file = Path.Combine(Repo.Scripts, name);
+        var output = new StringWriter();
+        var cl = CommandLine.Parse(new[] { "--script", file, "--headless" });
+        int status;
+        string dataDir;
+        using (var host = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
+        {
+            dataDir = host.Options.DataDir!;
+            host.Runtime.LogSinks.Clear();
+            host.Runtime.LogSinks.Add(host.Memory);
+            var runner = new Platform.ScriptRunner(host, new GameScripting(host), output);
+            status = runner.Run(File.ReadAllText(file), file);
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        var text = output.ToString();
+        Assert.True(status == 0, $"{name} exited {status}:\n{text}");
+        Assert.Matches(@"\d+ passed, 0 failed\s*$", text);
+    }
+}
