@@ -48,6 +48,6 @@ fi
 # One closing line over every test run above.
 grep -E '^\s*(Passed|Failed)!' "$log" | awk '
   { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
-  END { printf "tests: %d passed, %d failed\n", p, f }' | tr -d ','
+  END { printf "tests: %d passed, %d failed\n", p, f }'
 
 exit $status

@@ -65,6 +65,8 @@ public sealed class GameScripting : IScriptGame
     public bool SetStage(int n, out string? error) { error = "no stages yet"; return false; }
     public bool Give(string item, out string? error) { error = "no item list yet"; return false; }
     public bool SetAds(bool ok, out string? error) { error = "no ads yet"; return false; }
-    public SceneObject? ItemSlot(int slot) => null;
+    // The demo room's one draggable picture stands in for slot 0 until the item list exists.
+    public SceneObject? ItemSlot(int slot) =>
+        slot == 0 && host.Runtime.Scenes.ActiveScene?.Name == Program.FirstScene ? host.Runtime.Scenes.FindShown("Hammer") : null;
     public string? ItemAt(int slot) => null;
 }

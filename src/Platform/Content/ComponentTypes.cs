@@ -14,7 +14,7 @@ public sealed class ComponentTypes
 
     public ComponentTypes() => Register(typeof(Component).Assembly);
 
-    /// <summary>Adds every concrete component class of the assembly (registering one twice does nothing).</summary>
+    /// <summary>Adds every concrete, top-level component class of the assembly (registering one twice does nothing).</summary>
     public void Register(Assembly assembly)
     {
         if (!assemblies.Add(assembly)) return;
@@ -22,6 +22,7 @@ public sealed class ComponentTypes
         foreach (var t in assembly.GetTypes())
         {
             if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.IsNested) continue; // helpers nested in other classes are not scene components
             if (t.GetConstructor(Type.EmptyTypes) == null) continue;
             found.Add(t);
         }

@@ -122,7 +122,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect log \"clicked PlayBtn\"", "no such log line")]
     [InlineData("expect nolog \"clicked\"", null)]
     [InlineData("expect opened \"https://example.com/a\"", "no link was opened")]
-    [InlineData("expect fired PlayBtn Open", "no animation record")]
+    [InlineData("expect fired PlayBtn Open", "trigger 'Open' was not fired")]
     public void Checks_on_the_untouched_scene(string check, string? why)
     {
         int status = h.Run("scene Test\n" + check);
