@@ -27,7 +27,7 @@ public class LoadBench
             {
                 sb.Append($"          - name: O{g}_{i}\n            pos: [{i * 20}, {g * 30}]\n            size: [36, 36]\n");
                 sb.Append("            components:\n              - type: Image\n                Sprite: box\n                Color: \"#ffcc88\"\n");
-                if (i % 7 == 0) sb.Append($"              - type: Button\n                OnClick:\n                  - {{ target: /Root/G{g}, component: RectTransform, call: ToString }}\n");
+                if (i % 7 == 0) sb.Append($"              - type: Button\n                OnClick:\n                  - {{ target: /Root, component: RectTransform, call: ToString }}\n");
             }
         }
         File.WriteAllText(Path.Combine(dir, "scenes", "Big.scene.yaml"), sb.ToString());
