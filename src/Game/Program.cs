@@ -91,8 +91,15 @@ public static class Program
             return RunScript(host, cl.Script, Draw);
         }
 
+        // Ctrl+C and a polite kill end the game as closing the window does, so progress is saved.
+        bool quit = false;
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
+
         GameSetup.StartFirstScene(host);
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !quit)
         {
             rt.Camera.ScreenSize = window.Size;
             if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
