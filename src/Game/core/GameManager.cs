@@ -65,8 +65,3 @@ public sealed partial class GameManager : Component
     public static string StageName => StageOrder[StageNum];
 }
 
-public sealed partial class GameManager
-{
-    /// <summary>Takes the cat: clears the stage (written with the stage play).</summary>
-    public void PushNeko() { }
-}

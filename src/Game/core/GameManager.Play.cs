@@ -1,0 +1,438 @@
+using System.Collections;
+using System.Numerics;
+using CatJar.Platform;
+
+namespace CatJar.Game;
+
+public sealed partial class GameManager
+{
+    private const float FadeSeconds = 0.2f;
+
+    private static ProgressStore Store => Runtime.Current.Get<ProgressStore>();
+
+    private AudioSource? Audio => Object.GetComponent<AudioSource>();
+
+    private void PlayOnce(AudioClip? clip)
+    {
+        if (clip != null) Audio?.PlayOneShot(clip);
+    }
+
+    private static void LoadScene(string name)
+    {
+        var fader = SceneFader.Instance;
+        if (fader != null) fader.Load(name, FadeSeconds);
+        else Runtime.Current.Scenes.LoadScene(name);
+    }
+
+    // ------------------------------------------------------------------ set-up
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        else SceneObject.Destroy(Object); // an earlier controller is still live; the set-up runs all the same
+
+        RoomPanels = Object.Find("Stage" + StageName);
+        RoomPanels?.SetActive(true);
+        var label = StageNumText?.GetComponent<TextLabel>();
+        if (label != null) label.Text = "STAGE " + (StageNum + 1);
+        if (RoomPanels is not null && RoomPanels.ChildCount == 1)
+        {
+            RightBtn?.SetActive(false);
+            Room1Bg?.SetActive(false);
+        }
+        if (Store.GetInt(ProgressKey, 0) == 0) TutolialPanel?.SetActive(true);
+        MAXAdManager.Instance?.HideBanner();
+
+        // The stage-stepping buttons exist only for a debug run.
+        bool debug = Runtime.Current.TryGet<GameHost>()?.Options.Debug ?? false;
+        Runtime.Current.Scenes.ActiveScene?.FindPath("CanvasUI/SafeArea/DebugBtns")?.SetActive(debug);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (MoveItemNum != -1) MoveItem();
+    }
+
+    // ------------------------------------------------------------------ walls
+
+    /// <summary>Arrow buttons: 1 the next wall, 0 the previous one.</summary>
+    public void PushIdoBtn(int key)
+    {
+        if (key == 1) WallNo++;
+        else if (key == 0)
+        {
+            WallNo--;
+            if (StageName == "Rain") SceneObject.FindShown("StageRain")?.GetComponent<StageRain>()?.IdoRoom3(1);
+        }
+        DisplayWall();
+    }
+
+    /// <summary>A door in the room: the next wall.</summary>
+    public void PushDoorBtn()
+    {
+        WallNo++;
+        DisplayWall();
+    }
+
+    public void DisplayWall()
+    {
+        switch (WallNo)
+        {
+            case 0:
+                Place(RoomPanels, 0);
+                Place(Room1Bg, 1000);
+                LeftBtn?.SetActive(false);
+                RightBtn?.SetActive(true);
+                break;
+            case 1:
+                Place(RoomPanels, -1000);
+                Place(Room1Bg, 0);
+                Place(Room2Bg, 1000);
+                LeftBtn?.SetActive(true);
+                RightBtn?.SetActive(false);
+                break;
+            case 2:
+                Place(RoomPanels, -2000);
+                Place(Room1Bg, -1000);
+                Place(Room2Bg, 0);
+                break;
+        }
+    }
+
+    private static void Place(SceneObject? o, float x)
+    {
+        if (o is not null) o.LocalPosition = new Vector3(x, 0, 0);
+    }
+
+    // ------------------------------------------------------------------ the item list
+
+    /// <summary>Picks up the room object of that name into the first free place.</summary>
+    public void PushItem(string key)
+    {
+        if (!string.IsNullOrEmpty(ItemList[4]))
+        {
+            NoGetItemPanel?.SetActive(true);
+            return;
+        }
+        var obj = SceneObject.FindShown(key);
+        if (obj is null || obj.Name != key) return;
+        obj.SetActive(false);
+
+        var sprite = Resources.LoadSprite("ItemImg/" + key);
+        GetItemPanel?.SetActive(true);
+        var img = GetItemImg?.GetComponent<Image>();
+        if (img != null)
+        {
+            img.Sprite = sprite;
+            img.SetNativeSize();
+        }
+        PlayOnce(GetItemClip);
+
+        int n = ItemList.Count(s => !string.IsNullOrEmpty(s));
+        ItemList[n] = key;
+        var slot = SlotImage(n);
+        if (slot != null)
+        {
+            slot.Enabled = true;
+            slot.Sprite = sprite;
+        }
+
+        if (StageName == "Rain" && key.Contains("Kasa", StringComparison.Ordinal))
+            SceneObject.FindShown("StageRain")?.GetComponent<StageRain>()?.GetKasa();
+        if (StageName == "Traktor" && key == "Mugiwara")
+        {
+            var t = SceneObject.FindShown("StageTraktor")?.GetComponent<StageTraktor>();
+            if (t != null) t.GetMugiFlag = true;
+        }
+    }
+
+    private Image? SlotImage(int i) => ItemListPos[i]?.GetComponent<Image>();
+
+    /// <summary>Pointer down on a slot: the drag begins.</summary>
+    public void PushDownItemList(int key)
+    {
+        var slot = ItemListPos[key];
+        if (slot is null) return;
+        ItemInitialPos = slot.Position;
+        MoveItemNum = key;
+        UseToItem = "";
+        var col = slot.GetComponent<Collider2D>();
+        if (col != null) col.Enabled = true;
+    }
+
+    /// <summary>The dragged slot follows the pointer, just above it.</summary>
+    public void MoveItem()
+    {
+        var slot = ItemListPos[MoveItemNum];
+        if (slot is null) return;
+        var rt = Runtime.Current;
+        var p = rt.Camera.ScreenToWorld(rt.Input.PointerPosition);
+        slot.Position = new Vector3(p.X, p.Y + 0.5f, 0);
+    }
+
+    /// <summary>Pointer up on a slot: the slot goes home and the item is tried on what it touched.</summary>
+    public void PushUpItemList(int key)
+    {
+        if (MoveItemNum == -1) return; // no drag in progress
+        var moved = ItemListPos[MoveItemNum];
+        if (moved is not null) moved.Position = ItemInitialPos;
+        MoveItemNum = -1;
+        var col = ItemListPos[key]?.GetComponent<Collider2D>();
+        if (col != null) col.Enabled = false;
+
+        if (string.IsNullOrEmpty(UseToItem)) return;
+        if (!UseItem(ItemList[key], UseToItem)) return;
+        ItemList[key] = "";
+        var img = SlotImage(key);
+        if (img != null) img.Enabled = false;
+        ResetItemList();
+    }
+
+    /// <summary>Closes up the list after an item left it and redraws the five slots.</summary>
+    public void ResetItemList()
+    {
+        int free = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            if (string.IsNullOrEmpty(ItemList[i])) continue;
+            if (i != free)
+            {
+                ItemList[free] = ItemList[i];
+                ItemList[i] = "";
+            }
+            free++;
+        }
+        for (int j = 0; j < 5; j++)
+        {
+            var img = SlotImage(j);
+            if (img == null) continue;
+            if (!string.IsNullOrEmpty(ItemList[j]))
+            {
+                img.Enabled = true;
+                img.Sprite = Resources.LoadSprite("ItemImg/" + ItemList[j]);
+            }
+            else img.Enabled = false;
+        }
+    }
+
+    // ------------------------------------------------------------------ the drop
+
+    /// <summary>Tries the item on the target; true when the combination was used.</summary>
+    public bool UseItem(string ByItem, string ToItem)
+    {
+        Log.Info(ByItem + "→" + ToItem);
+        bool result = false;
+        var key = ByItem + ToItem;
+        if (UseItemManager.IsAccepted(key))
+        {
+            Object.GetComponent<UseItemManager>()?.StartReaction(key);
+            result = true;
+        }
+        bool umbrella = StageName == "Rain" && ByItem.Contains("Kasa", StringComparison.Ordinal);
+        if (!umbrella) return result;
+        var rain = SceneObject.FindShown("StageRain")?.GetComponent<StageRain>();
+        if (rain == null) return result;
+        if (ToItem == "Kasatate")
+        {
+            rain.SetKasa();
+            result = true;
+        }
+        if (ToItem == "Ojisan" && rain.AmeFlag)
+        {
+            rain.WatasuKasa(0);
+            result = true;
+        }
+        if (ToItem == "Mob" && rain.AmeFlag)
+        {
+            rain.WatasuKasa(1);
+            return true;
+        }
+        return result;
+    }
+
+    // ------------------------------------------------------------------ clear and game over
+
+    /// <summary>Takes the cat: the stage is cleared.</summary>
+    public void PushNeko()
+    {
+        if (!NekoGetFlag) return;
+        var jam = SceneObject.FindShown("Jam");
+        if (jam is null || jam.Name != "Jam") return;
+        SceneObject.Destroy(jam);
+        PlayOnce(GetNekoClip);
+        GameUIs?.SetActive(false);
+        ClearPanel?.SetActive(true);
+
+        int pic = SceneObject.FindShown("WareJam") is not null ? 1
+            : SceneObject.FindShown("KireJam") is not null ? 2
+            : SceneObject.FindShown("PCDesk") is not null ? 3
+            : 0;
+        ClearJamObj[pic]?.SetActive(true);
+
+        int cleared = Store.GetInt(ProgressKey, 0);
+        if (cleared == 10 && StageNum == 10)
+        {
+            ShowReviewFlag = true;
+            StartSequence(ShowReviewPanel());
+        }
+        if (StageNum >= cleared)
+        {
+            Store.SetInt(ProgressKey, StageNum + 1);
+            Store.Save();
+        }
+        Invoke(nameof(ShowNexts), 2f);
+    }
+
+    public IEnumerator ShowReviewPanel()
+    {
+        yield return Wait.Seconds(1f);
+        Object.GetComponent<ReviewManager>()?.RequestReview();
+        yield return Wait.Seconds(0f);
+    }
+
+    public void ShowNexts()
+    {
+        UseItemManager.Trigger(ClearPanel, "FadeWhite");
+        var ads = MAXAdManager.Instance;
+        ads?.ShowRectangle();
+        CountInterstitial(ads);
+        ads?.ShowBanner();
+        ClearNexts?.SetActive(true);
+    }
+
+    /// <summary>End screens count towards interstitials once two stages are cleared, except at the review.</summary>
+    private void CountInterstitial(MAXAdManager? ads)
+    {
+        if (Store.GetInt(ProgressKey, 0) >= INSTE_SPAN && !ShowReviewFlag) ads?.AddInsteCount();
+    }
+
+    /// <summary>The attempt ends in a mishap; a picture name chooses the player's picture.</summary>
+    public void ShowGameOver(string? PlayerImg)
+    {
+        GameUIs?.SetActive(false);
+        SceneObject.FindShown("Neko")?.SetActive(false);
+        PlayOnce(GameOverClip);
+        GameOverPanel?.SetActive(true);
+        UseItemManager.Trigger(GameOverPanel, "FadeBlack");
+        if (!string.IsNullOrEmpty(PlayerImg) && GOPlayerImg is not null)
+        {
+            var img = GOPlayerImg.GetComponent<Image>();
+            if (img != null)
+            {
+                img.Sprite = Resources.LoadSprite("PlayerImg/" + PlayerImg);
+                img.SetNativeSize();
+            }
+            GOPlayerImg.LocalScale = new Vector3(1.2f, 1.2f, 0);
+        }
+        Invoke(nameof(ShowGameOverNexts), 2f);
+    }
+
+    public void ShowGameOverNexts()
+    {
+        var ads = MAXAdManager.Instance;
+        ads?.ShowRectangle();
+        CountInterstitial(ads);
+        ads?.ShowBanner();
+        GameOverNexts?.SetActive(true);
+    }
+
+    public void showRectangle() => MAXAdManager.Instance?.ShowRectangle();
+
+    public void AdsDestroy() => MAXAdManager.Instance?.HideRectangle();
+
+    // ------------------------------------------------------------------ menu and panels
+
+    /// <summary>0 opens the tutorial (with its close button); any other key closes it.</summary>
+    public void PushTutoBtn(int key)
+    {
+        TutolialPanel?.SetActive(false);
+        if (key != 0) return;
+        TutolialPanel?.SetActive(true);
+        TutolialPanel?.Find("Bg/CloseBtn")?.SetActive(true);
+    }
+
+    public void OtherBtn(string key)
+    {
+        switch (key)
+        {
+            case "CloseGetItemPanel": GetItemPanel?.SetActive(false); break;
+            case "CloseNoGetItemPanel": NoGetItemPanel?.SetActive(false); break;
+            case "Menu": MenuPanel?.SetActive(true); break;
+            case "PreHint": PreHintPanel?.SetActive(true); break;
+            case "HintList":
+                HintManager.Instance?.showHintListPanel();
+                MenuPanel?.SetActive(false);
+                break;
+            case "GameOverHintList":
+                HintManager.Instance?.showHintListPanel();
+                GameOverHintListFlag = true;
+                MAXAdManager.Instance?.HideRectangle();
+                break;
+            case "CloseMenuPanel": MenuPanel?.SetActive(false); break;
+            case "ClosePreHintPanel": PreHintPanel?.SetActive(false); break;
+            case "CloseTutoPanel": TutolialPanel?.SetActive(false); break;
+            case "CloseReviewPanel":
+                MAXAdManager.Instance?.ShowBanner();
+                ReviewPanel?.SetActive(false);
+                break;
+            case "Sound": SwitchMusic(); break;
+            case "StageSelect":
+                AdsDestroy();
+                MAXAdManager.Instance?.ShowBanner();
+                LoadScene("StageSelect");
+                break;
+            case "Home":
+                AdsDestroy();
+                LoadScene("Title");
+                break;
+            case "Retry":
+                AdsDestroy();
+                LoadScene("Main");
+                break;
+            case "Next":
+                StageNum++;
+                AdsDestroy();
+                var next = SceneObject.FindShown("NextBtn")?.GetComponent<Button>();
+                if (next != null) next.Enabled = false; // no second press during the fade
+                LoadScene("Main");
+                break;
+        }
+    }
+
+    private void SwitchMusic()
+    {
+        var icon = SoundIconObj?.GetComponent<Image>();
+        var bgm = SceneObject.FindShown("BgmManager")?.GetComponent<AudioSource>();
+        if (SoundFlag)
+        {
+            if (icon != null) icon.Sprite = SoundIcon[1];
+            if (bgm != null) bgm.Volume = 0f;
+            SoundFlag = false;
+        }
+        else
+        {
+            if (icon != null) icon.Sprite = SoundIcon[0];
+            if (bgm != null) bgm.Volume = 0.4f;
+            SoundFlag = true;
+        }
+    }
+
+    /// <summary>Debug run only: step to the next or previous stage, staying inside the roster.</summary>
+    public void PushDebugBtn(string key)
+    {
+        int to = key switch
+        {
+            "Next" => StageNum + 1,
+            "Prev" => StageNum - 1,
+            _ => -1,
+        };
+        if (to < 0 || to >= StageOrder.Length) return;
+        StageNum = to;
+        LoadScene("Main");
+    }
+}
