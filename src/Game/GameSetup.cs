@@ -60,13 +60,48 @@ public sealed class GameScripting : IScriptGame
 
     public void StartFirstScene() => GameSetup.StartFirstScene(host);
 
-    public SceneObject? StageRoot() => null;
+    public SceneObject? StageRoot() => GameManager.instance?.RoomPanels;
 
-    public bool SetStage(int n, out string? error) { error = "no stages yet"; return false; }
-    public bool Give(string item, out string? error) { error = "no item list yet"; return false; }
-    public bool SetAds(bool ok, out string? error) { error = "no ads yet"; return false; }
-    // The demo room's one draggable picture stands in for slot 0 until the item list exists.
-    public SceneObject? ItemSlot(int slot) =>
-        slot == 0 && host.Runtime.Scenes.ActiveScene?.Name == Program.FirstScene ? host.Runtime.Scenes.FindShown("Hammer") : null;
-    public string? ItemAt(int slot) => null;
+    public bool SetStage(int n, out string? error)
+    {
+        if (n < 0 || n >= GameManager.StageOrder.Length)
+        {
+            error = $"there is no stage {n} (0 to {GameManager.StageOrder.Length - 1})";
+            return false;
+        }
+        GameManager.StageNum = n;
+        error = null;
+        return true;
+    }
+
+    public bool Give(string item, out string? error)
+    {
+        var gm = GameManager.instance;
+        if (gm == null) { error = "no stage is being played"; return false; }
+        if (!string.IsNullOrEmpty(gm.ItemList[4])) { error = "the item list is full"; return false; }
+        gm.AddToList(item);
+        error = null;
+        return true;
+    }
+
+    public bool SetAds(bool ok, out string? error)
+    {
+        error = "the local ad network is not built yet";
+        return false;
+    }
+
+    public SceneObject? ItemSlot(int slot)
+    {
+        var gm = GameManager.instance;
+        if (gm != null) return slot >= 0 && slot < gm.ItemListPos.Length ? gm.ItemListPos[slot] : null;
+        // The demo room's one draggable picture stands in for slot 0.
+        return slot == 0 && host.Runtime.Scenes.ActiveScene?.Name == "Showcase" ? host.Runtime.Scenes.FindShown("Hammer") : null;
+    }
+
+    public string? ItemAt(int slot)
+    {
+        var gm = GameManager.instance;
+        if (gm == null || slot < 0 || slot >= gm.ItemList.Length) return null;
+        return string.IsNullOrEmpty(gm.ItemList[slot]) ? null : gm.ItemList[slot];
+    }
 }

@@ -122,7 +122,12 @@ public sealed partial class GameManager
         var obj = SceneObject.FindShown(key);
         if (obj is null || obj.Name != key) return;
         obj.SetActive(false);
+        AddToList(key);
+    }
 
+    /// <summary>The second half of a pickup: the panel, the sound, the slot and the stage hooks.</summary>
+    internal void AddToList(string key)
+    {
         var sprite = Resources.LoadSprite("ItemImg/" + key);
         GetItemPanel?.SetActive(true);
         var img = GetItemImg?.GetComponent<Image>();
