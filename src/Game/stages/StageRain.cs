@@ -1,14 +1,84 @@
+using System.Numerics;
 using CatJar.Platform;
 
 namespace CatJar.Game;
 
-/// <summary>The weather stage's script (its puzzle comes with the stage).</summary>
+/// <summary>
+/// The weather stage: marks on the TV decide today's weather; in the rain the people outside
+/// take umbrellas from the stand.
+/// </summary>
 public sealed class StageRain : Component
 {
+    public SceneObject[] TVWaku = new SceneObject[2];
+    public SceneObject[] TenkiMark = new SceneObject[2];
+    public int[] MarkPosNum = { 0, 1 };
     public bool AmeFlag;
+    public SceneObject? AmeHaikei;
+    public SceneObject[] KasaBtn = new SceneObject[6];
+    public SceneObject[] KasaImg = new SceneObject[6];
+    public int KasaNum = 5;
+    public SceneObject[] KasaHiraki = new SceneObject[2];
+    public Collider2D[] SotoManCol = new Collider2D[2];
+    public Image[] StandImg = new Image[2];
 
-    public void GetKasa() => Log.Error("StageRain.GetKasa is not written yet");
-    public void SetKasa() => Log.Error("StageRain.SetKasa is not written yet");
-    public void WatasuKasa(int key) => Log.Error("StageRain.WatasuKasa is not written yet");
-    public void IdoRoom3(int key) => Log.Error("StageRain.IdoRoom3 is not written yet");
+    protected override void AfterClone()
+    {
+        MarkPosNum = (int[])MarkPosNum.Clone();
+    }
+
+    /// <summary>Mark MarkNum (0 sun, 1 rain) placed in frame WakuNum (0 today, 1 tomorrow).</summary>
+    public void SetMarkTV(int MarkNum, int WakuNum)
+    {
+        var mark = TenkiMark[MarkNum];
+        var frame = TVWaku[WakuNum];
+        mark?.SetActive(true);
+        if (mark is not null && frame is not null) mark.Position = frame.Position;
+        MarkPosNum[MarkNum] = WakuNum;
+        SetCollider(frame, false);
+        if (MarkNum == 1 && WakuNum == 0) AmeFlag = true;
+    }
+
+    /// <summary>Mark key leaves its frame.</summary>
+    public void PushTenkiMark(int key)
+    {
+        SetCollider(TVWaku[MarkPosNum[key]], true);
+        if (key == 1) AmeFlag = false;
+    }
+
+    /// <summary>Key not 0: the rain outside is hidden; key 0: shown again if it rains.</summary>
+    public void IdoRoom3(int key)
+    {
+        if (AmeHaikei is null) return;
+        if (key != 0) AmeHaikei.LocalScale = new Vector3(0, 0, 1);
+        else if (AmeFlag) AmeHaikei.LocalScale = new Vector3(1, 1, 1);
+    }
+
+    /// <summary>An umbrella leaves the stand (the top one disappears).</summary>
+    public void GetKasa()
+    {
+        KasaImg[KasaNum]?.SetActive(false);
+        KasaNum--;
+    }
+
+    /// <summary>An umbrella returns to the stand.</summary>
+    public void SetKasa()
+    {
+        KasaNum++;
+        KasaImg[KasaNum]?.SetActive(true);
+        KasaBtn[KasaNum]?.SetActive(true);
+    }
+
+    /// <summary>Person key (0 the old man, 1 the passer-by) takes the umbrella and opens it.</summary>
+    public void WatasuKasa(int key)
+    {
+        KasaHiraki[key]?.SetActive(true);
+        if (SotoManCol[key] != null) SotoManCol[key].Enabled = false;
+        if (StandImg[key] != null) StandImg[key].Enabled = false;
+    }
+
+    private static void SetCollider(SceneObject? o, bool on)
+    {
+        var c = o?.GetComponent<Collider2D>();
+        if (c != null) c.Enabled = on;
+    }
 }

@@ -31,6 +31,23 @@ public sealed class SceneManager
 
     public string? PendingLoad => pendingLoad;
 
+    /// <summary>Destroys every object of every loaded scene, the surviving ones too (end of a run).</summary>
+    public void UnloadAll()
+    {
+        pendingLoad = null;
+        foreach (var s in loaded.ToArray())
+        {
+            foreach (var r in s.Roots.ToArray()) r.DestroyNow();
+            if (!ReferenceEquals(s, Persistent))
+            {
+                s.IsLoaded = false;
+                loaded.Remove(s);
+            }
+        }
+        ActiveScene = null;
+        MarkDirty();
+    }
+
     /// <summary>Loads the scene at the end of the current frame.</summary>
     public void LoadScene(string name)
     {
