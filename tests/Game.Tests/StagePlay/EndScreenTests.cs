@@ -28,6 +28,8 @@ public class EndScreenTests
     public void AClearShowsTheClearScreenAndRaisesTheProgressOnlyForTheFurthestStage(int stage, int cleared, int after)
     {
         using var play = new Play(stage, cleared);
+        if (cleared == 0) play.Do("tap TutolialPanel"); // a new player's tutorial covers the room until closed
+        play.GM.PushTutoBtn(1);
         OpenJar(play);
         play.Do($"""
             tap @stage/Room0/Jam
