@@ -239,7 +239,9 @@ public sealed class MainSceneTests : IDisposable
         foreach (var o in ui.SelfAndDescendants())
         {
             if (o.GetComponent<TextLabel>() == null) continue;
-            if (o.Name == "StageNumText" || o.HierarchyPath.Contains("/DebugBtns/", StringComparison.Ordinal)) continue;
+            // labels the code fills: the stage number and the hint being read
+            if (o.Name == "StageNumText" || o.HierarchyPath.EndsWith("/HintPanel/HintText", StringComparison.Ordinal)
+                || o.HierarchyPath.Contains("/DebugBtns/", StringComparison.Ordinal)) continue;
             var loc = o.GetComponent<LocalizeUGUIText>();
             if (loc == null || string.IsNullOrWhiteSpace(loc.japaneseText)) missing.Add(o.HierarchyPath);
         }
