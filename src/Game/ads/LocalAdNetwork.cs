@@ -9,7 +9,7 @@ namespace CatJar.Game;
 /// <see cref="Fill"/>; every event is queued and delivered on the main thread by the layer's
 /// component between frames. A rewarded ad grants its reward only when watched to the end.
 /// </summary>
-public sealed class LocalAdNetwork : IAdNetwork
+public sealed class LocalAdNetwork : IAdNetwork, IDisposable
 {
     public const float DefaultLoadDelay = 0.5f;
     /// <summary>Seconds before an interstitial can be closed.</summary>
@@ -192,8 +192,12 @@ public sealed class LocalAdNetwork : IAdNetwork
     public void LoadRewardedAd(string adUnitId) => Load(rewardeds, adUnitId,
         id => RewardedAdLoaded?.Invoke(id), (id, e) => RewardedAdLoadFailed?.Invoke(id, e));
 
+    /// <summary>Every load asked for, with the game time it was asked at.</summary>
+    public List<(string Unit, double Time)> LoadRequests { get; } = new();
+
     private void Load(Dictionary<string, AdSlot> slots, string unit, Action<string> loaded, Action<string, int> failed)
     {
+        LoadRequests.Add((unit, Now));
         if (!slots.TryGetValue(unit, out var slot)) slots[unit] = slot = new AdSlot();
         if (slot.Loading) return; // one load at a time per ad unit
         if (slot.Ready)
@@ -283,6 +287,13 @@ public sealed class LocalAdNetwork : IAdNetwork
         var unit = s.Unit;
         if (s.Rewarded) Post(0, () => RewardedAdHidden?.Invoke(unit));
         else Post(0, () => InterstitialHidden?.Invoke(unit));
+    }
+
+    /// <summary>The run is over: its ad manager is forgotten, so the next run makes its own.</summary>
+    public void Dispose()
+    {
+        queue.Clear();
+        MAXAdManager.RunEnded(runtime);
     }
 
     // ------------------------------------------------------------------ house apps

@@ -40,10 +40,12 @@ public sealed class MAXAdManager : Component
     /// <summary>What to run when the current rewarded ad grants its reward.</summary>
     public Action? callback;
 
-    // Float sums of frame times fall a hair short of whole seconds; this lets 20 s of frames count as 20 s.
-    private const float TimeSlack = 1e-4f;
+    // Float sums of frame times drift a little from whole seconds (about 1 ms over 20 s of 60 fps
+    // frames); this lets 20 s of frames count as 20 s, and is far less than one frame.
+    private const float TimeSlack = 4e-3f;
 
     private bool duplicate;
+    private Runtime? owner;
     private AdSettings? account;
 
     /// <summary>The network the formats talk to (the local house-ad network unless the host registered another).</summary>
@@ -54,6 +56,8 @@ public sealed class MAXAdManager : Component
 
     protected override void Awake()
     {
+        // a manager left over from an earlier run (another runtime in the same process) does not count
+        if (Instance != null && !ReferenceEquals(Instance.owner, Runtime.Current)) Instance = null;
         if (Instance != null && Instance != this)
         {
             duplicate = true;
@@ -61,6 +65,7 @@ public sealed class MAXAdManager : Component
             return;
         }
         Instance = this;
+        owner = Runtime.Current;
         Runtime.Current.Scenes.DontDestroyOnLoad(Object);
 
         account = AdSettings.Read(Runtime.Current.TryGet<Settings>());
@@ -93,6 +98,12 @@ public sealed class MAXAdManager : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Forgets the manager of a run that has ended (its runtime is being disposed).</summary>
+    internal static void RunEnded(Runtime runtime)
+    {
+        if (Instance is { } m && ReferenceEquals(m.owner, runtime)) Instance = null;
     }
 
     protected override void Update()
