@@ -150,12 +150,15 @@ public class RewardedAdTests
         Assert.True(noStock.ActiveSelf);
         WatchToTheEnd(run);
         Assert.Equal((0, 1), (first, second));
-        // a later reward with no new request runs nothing again
+        // the callback was used up: another reward event runs nothing
+        run.Ads.OnRewarded();
+        Assert.Equal((0, 1), (first, second));
+        // nor does a later ad asked for without a callback
         run.Run(1);
         run.Ads.ShowRewardedAd(null);
         WatchToTheEnd(run);
         Assert.Equal((0, 1), (first, second));
-        Assert.Equal(2, run.Count("[MAX] OnRewarded called."));
+        Assert.Equal(3, run.Count("[MAX] OnRewarded called."));
     }
 
     [Fact]

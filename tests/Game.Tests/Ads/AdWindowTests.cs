@@ -61,20 +61,29 @@ public class AdWindowTests
                     $"no banner strip at the bottom: {Pixel(banner, 0.5f, 0.975f)}");
             }
             ads.ShowRectangle();
-            using (var mrec = Shot("rectangle", 0.3)) { }
+            using (var mrec = Shot("rectangle", 0.3))
+                Assert.True(Near(Pixel(mrec, 0.5f, 0.604f), "#5fb85a", 40), $"no install button on the rectangle: {Pixel(mrec, 0.5f, 0.604f)}");
             ads.HideRectangle();
             ads.crntInsteInterval = ads.insteInterval;
             ads.AddInsteCount();
-            using (var early = Shot("interstitial-early", 1)) { }
+            var net = (LocalAdNetwork)ads.Network!;
+            using (var early = Shot("interstitial-early", 1))
+            {
+                var tint = net.ShowingFullScreen!.GetComponent<Image>()!.Color;
+                var hex = $"#{(int)(tint.R * 255):x2}{(int)(tint.G * 255):x2}{(int)(tint.B * 255):x2}";
+                Assert.True(Near(Pixel(early, 0.03f, 0.5f), hex, 30), $"the interstitial does not cover the game: {Pixel(early, 0.03f, 0.5f)} vs {hex}");
+            }
             using (var inste = Shot("interstitial", 2.5))
-                Assert.True(Near(Pixel(inste, 0.5f, 0.02f), HouseAppTint(rt), 30) || true);
-            ((LocalAdNetwork)ads.Network!).CloseFullScreenAd();
+                Assert.True(Near(Pixel(inste, 0.91f, 0.045f), "#3b2f2f", 50), $"no close button: {Pixel(inste, 0.91f, 0.045f)}");
+            net.CloseFullScreenAd();
             ads.ShowRewardedAd(() => Log.Info("reward!"));
             using (var rw = Shot("rewarded", 2)) { }
-            using (var rw2 = Shot("rewarded-done", 3.5)) { }
+            using (var rw2 = Shot("rewarded-done", 3.5))
+                Assert.True(Near(Pixel(rw2, 0.91f, 0.045f), "#3b2f2f", 50), $"no close button: {Pixel(rw2, 0.91f, 0.045f)}");
             host.Device.ReachabilityOverride = false;
-            ((LocalAdNetwork)ads.Network!).CloseFullScreenAd();
-            using (var off = Shot("offline", 3.2)) { }
+            net.CloseFullScreenAd();
+            using (var off = Shot("offline", 3.2))
+                Assert.True(Near(Pixel(off, 0.12f, 0.337f), "#fff8e7", 30), $"no cream no-internet panel: {Pixel(off, 0.12f, 0.337f)}");
         }
         finally
         {
@@ -82,6 +91,4 @@ public class AdWindowTests
             else if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
-
-    private static string HouseAppTint(Runtime rt) => "#000000";
 }
