@@ -86,7 +86,9 @@ public sealed class GameScripting : IScriptGame
 
     public bool SetAds(bool ok, out string? error)
     {
-        error = "the local ad network is not built yet";
+        error = null;
+        if (LocalAdNetwork.SetFill(ok)) return true;
+        error = "no local ad network in this run";
         return false;
     }
 
