@@ -67,6 +67,6 @@ public sealed class GameScripting : IScriptGame
     public bool SetAds(bool ok, out string? error) { error = "no ads yet"; return false; }
     // The demo room's one draggable picture stands in for slot 0 until the item list exists.
     public SceneObject? ItemSlot(int slot) =>
-        slot == 0 && host.Runtime.Scenes.ActiveScene?.Name == Program.FirstScene ? host.Runtime.Scenes.FindShown("Hammer") : null;
+        slot == 0 && host.Runtime.Scenes.ActiveScene?.Name == "Showcase" ? host.Runtime.Scenes.FindShown("Hammer") : null;
     public string? ItemAt(int slot) => null;
 }
