@@ -6,7 +6,7 @@ namespace CatJar.Game;
 public static class Program
 {
     /// <summary>The scene the game starts with.</summary>
-    public const string FirstScene = "Showcase";
+    public const string FirstScene = "PreLoad";
     /// <summary>Objects that live for the whole run, built once before the first scene.</summary>
     public const string SystemsScene = "Systems";
 

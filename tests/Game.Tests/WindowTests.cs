@@ -16,7 +16,7 @@ public class WindowTests
         {
             var shot = Path.Combine(dir, "shot.png");
             var script = Path.Combine(dir, "shot.script");
-            File.WriteAllText(script, $"wait 0.3\nexpect scene Showcase\nscreenshot \"{shot}\"\n");
+            File.WriteAllText(script, $"scene Showcase\nwait 0.3\nexpect scene Showcase\nscreenshot \"{shot}\"\n");
             int status = Program.Main(new[] { "--script", script, "--data-dir", Path.Combine(dir, "data"), "--windowed", "450x800" });
             Assert.Equal(0, status);
 

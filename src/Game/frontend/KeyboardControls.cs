@@ -1,0 +1,76 @@
+using CatJar.Platform;
+
+namespace CatJar.Game;
+
+/// <summary>
+/// Keyboard play for the desktop: Enter presses the title's start button, Left and Right the
+/// wall arrows, Escape closes the topmost open panel (else opens the in-stage menu, else goes
+/// back from a screen that has a back button). Keys do nothing while the guard panel or an ad
+/// is shown, or while the screen fades.
+/// </summary>
+public sealed class KeyboardControls : Component
+{
+    public const string GuardPanel = "BtnGuardPanel";
+    public static readonly string[] Ads = { "AdInterstitial", "AdRewarded" };
+
+    protected override void Update()
+    {
+        var input = Runtime.Current.Input;
+        if (input.KeysPressed.Count == 0 || Blocked()) return;
+        if (input.KeyPressed("Enter")) Press("StartBtn");
+        if (input.KeyPressed("Left")) Press("LeftBtn");
+        if (input.KeyPressed("Right")) Press("RightBtn");
+        if (input.KeyPressed("Escape"))
+        {
+            var close = TopmostCloseButton();
+            if (close != null) close.Click();
+            else if (!Press("MenuBtn")) Press("BackBtn");
+        }
+    }
+
+    private static bool Blocked()
+    {
+        if (SceneFader.Instance?.IsFading == true) return true;
+        if (SceneObject.FindShown(GuardPanel) is not null) return true;
+        foreach (var ad in Ads)
+            if (SceneObject.FindShown(ad) is not null) return true;
+        return false;
+    }
+
+    /// <summary>Clicks the shown, usable button of that name; false when there is none.</summary>
+    private static bool Press(string name)
+    {
+        var o = SceneObject.FindShown(name);
+        var b = o?.GetComponent<Button>();
+        if (b == null || !b.Interactable || !b.IsActiveAndEnabled) return false;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>The close button drawn last (on top) among the shown ones, or null.</summary>
+    public static Button? TopmostCloseButton()
+    {
+        Button? top = null;
+        foreach (var o in Runtime.Current.Scenes.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var b = o.GetComponent<Button>();
+            if (b != null && b.Interactable && b.IsActiveAndEnabled && Closes(b)) top = b;
+        }
+        return top;
+    }
+
+    /// <summary>A button that closes its panel: named so, or bound to a closing handler.</summary>
+    private static bool Closes(Button b)
+    {
+        if (b.Object.Name.Contains("Close", StringComparison.OrdinalIgnoreCase)) return true;
+        foreach (var c in b.OnClick)
+        {
+            if (c.Method.StartsWith("Close", StringComparison.Ordinal)
+                || c.Method.StartsWith("PushClose", StringComparison.Ordinal)
+                || c.Method == "hidePanel") return true;
+            if (c.Argument is string s && s.StartsWith("Close", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+}
