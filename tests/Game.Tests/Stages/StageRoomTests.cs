@@ -1,0 +1,298 @@
+using CatJar.Platform;
+
+namespace CatJar.Game.Tests.Stages;
+
+/// <summary>
+/// Plays the first eight stages' reactions, scripts and props against their real stage files,
+/// inside a small stand-in for the play scene (controller, guard panel, arrows).
+/// </summary>
+public sealed class StageRoomTests : IDisposable
+{
+    private static readonly string[] Stages = { "Tebukuro", "Danbel", "Hammer", "Pistol", "Sword", "Dynamite", "Pistol2", "Balloon" };
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "catjar-stages-" + Guid.NewGuid().ToString("N"));
+    private GameHost? host;
+
+    private Runtime Rt => host!.Runtime;
+    private GameManager Gm => GameManager.instance!;
+    private UseItemManager Uim => Gm.Object.GetComponent<UseItemManager>()!;
+
+    private void Play(int stage)
+    {
+        var content = GameSetup.ContentRoot(AppContext.BaseDirectory);
+        Directory.CreateDirectory(Path.Combine(dir, "stages"));
+        foreach (var s in Stages)
+            File.Copy(Path.Combine(content, "scenes", "stages", $"Stage{s}.yaml"), Path.Combine(dir, "stages", $"Stage{s}.yaml"), true);
+        File.WriteAllText(Path.Combine(dir, "StageTest.scene.yaml"), SceneText);
+        host = new GameHost(new HostOptions { ContentRoot = content, Headless = true, ScriptMode = true, ConsoleLog = false });
+        var resources = new ResourceStore(content);
+        Rt.Register<IResources>(resources);
+        var types = new ComponentTypes();
+        types.Register(typeof(GameSetup).Assembly);
+        Rt.Scenes.Source = new YamlSceneSource(dir, resources, types);
+        GameManager.StageNum = stage;
+        GameManager.instance = null; // a controller of an earlier test run is not live here
+        StageBalloon.instance = null;
+        Rt.Scenes.LoadSceneNow("StageTest");
+        Run(0.1);
+    }
+
+    private void Run(double seconds)
+    {
+        for (int i = 0; i < (int)Math.Round(seconds * 60); i++) host!.Frame(GameHost.ScriptFrame);
+    }
+
+    private SceneObject At(string suffix) => Gm.Object.Find("Stage" + GameManager.StageName + suffix)
+        ?? throw new Xunit.Sdk.XunitException("missing " + suffix);
+
+    private string[] Errors() => host!.Memory.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        GameManager.StageNum = 0;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    // Every reaction of these stages, played through to its end in the stage where its item and target meet.
+    [Theory]
+    [InlineData(0, "TebukuroJam", true)]
+    [InlineData(1, "DanBouPDef", false)]
+    [InlineData(1, "DanOmoriPDanBou", true)]
+    [InlineData(2, "HammerJam", true)]
+    [InlineData(3, "PistolJam", true)]
+    [InlineData(4, "SwordJam", true)]
+    [InlineData(5, "DynamiteJam", false)]
+    [InlineData(5, "DoukasenDynamite", false)]
+    [InlineData(5, "LighterDoukasen", true)]
+    [InlineData(5, "LighterDynamite", false)]
+    [InlineData(6, "KonbouOjisan", false)]
+    [InlineData(6, "PistolJam", true)]
+    [InlineData(7, "LolipopGaki0", false)]
+    [InlineData(7, "BalloonJam", true)]
+    public void ReactionFindsEveryObjectItNames(int stage, string key, bool catReachable)
+    {
+        Play(stage);
+        if (key.StartsWith("Lighter", StringComparison.Ordinal) || key == "DoukasenDynamite") Uim.StartReaction("DynamiteJam");
+        if (key == "LighterDoukasen") { Uim.StartReaction("DoukasenDynamite"); Gm.PushIdoBtn(1); }
+        if (key == "DanOmoriPDanBou") Uim.StartReaction("DanBouPDef");
+        Uim.StartReaction(key);
+        Run(15);
+        Assert.Empty(Errors());
+        Assert.Equal(catReachable, Gm.NekoGetFlag);
+        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
+        if (catReachable)
+        {
+            // the next tap on the jar takes the cat
+            SceneObject.FindShown("Jam")!.GetComponent<JamManager>()!.TapJam();
+            Run(0.1);
+            Assert.Null(SceneObject.FindShown("Jam"));
+        }
+    }
+
+    [Fact]
+    public void DanbelSwapsTheJarForTheOpenOne()
+    {
+        Play(1);
+        At("/Room0/DanBou").GetComponent<Button>()!.Click();
+        Assert.True(At("/Room0/PDanBou").ActiveSelf);
+        Uim.StartReaction("DanOmoriPDanBou");
+        Run(3);
+        Assert.Null(SceneObject.FindShown("Jam"));
+        Run(4);
+        Assert.Equal("Jam", SceneObject.FindShown("Jam")!.Parent!.Name == "Room0" ? "Jam" : "?");
+        Assert.True(Gm.NekoGetFlag);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void LighterOnTheFuseEndsOnWallZeroWithTheJarTappable()
+    {
+        Play(5);
+        Uim.StartReaction("DynamiteJam");
+        Uim.StartReaction("DoukasenDynamite");
+        Assert.False(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
+        Gm.PushIdoBtn(1);
+        Uim.StartReaction("LighterDoukasen");
+        Run(14);
+        Assert.Equal(0, Gm.WallNo);
+        Assert.True(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void SwordLockerOpensOnlyOnTheSharedCode()
+    {
+        Play(4);
+        var sword = At("").GetComponent<StageSword>()!;
+        sword.PushLocker();
+        Assert.True(sword.LockPanel!.ActiveSelf);
+        for (int w = 0; w < 4; w++)
+        {
+            int digit = StageCodes.SwordLocker[w] - '0';
+            for (int i = 0; i < digit; i++)
+            {
+                Assert.False(sword.UnlockFlag);
+                sword.PushNumBtn(w);
+            }
+        }
+        Assert.True(sword.UnlockFlag);
+        Assert.False(sword.LockPanel.ActiveSelf);
+        Assert.True(At("/Room1/Locker/InLockerItems").ActiveSelf);
+        sword.PushLocker();
+        Assert.False(sword.LockPanel.ActiveSelf);
+        // the poster on the wall gives the same digits as the lock
+        var digits = string.Concat(Enumerable.Range(0, 4).Select(i => At($"/Room0/Poster/P{i}/Num").GetComponent<TextLabel>()!.Text));
+        Assert.Equal(StageCodes.SwordLocker, digits);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void BalloonBeforeTheLollipopBringsTheParentAndTheGameOver()
+    {
+        Play(7);
+        Gm.PushIdoBtn(1);
+        At("/Room1/Kid/Gaki0/BalloonTap").GetComponent<Button>()!.Click();
+        Assert.False(Gm.LeftBtn!.ActiveSelf);
+        Run(2.1);
+        Assert.True(At("/Room1/Oya").ActiveSelf);
+        Assert.Null(Gm.GameOverPanel); // the stand-in has no panel; the call must still go through
+        Run(3);
+        Assert.False(Gm.NekoGetFlag);
+        Assert.Empty(Errors());
+    }
+
+    // ------------------------------------------------------------------ the props' rules
+
+    [Fact]
+    public void JarTakesNoTapFor08SecondsAfterAWobble()
+    {
+        Play(0);
+        var jam = At("/Room0/Jam");
+        jam.GetComponent<JamManager>()!.TapJam();
+        var b = jam.GetComponent<Button>()!;
+        Assert.False(b.Enabled);
+        Run(0.75);
+        Assert.False(b.Enabled);
+        Run(0.1);
+        Assert.True(b.Enabled);
+    }
+
+    [Fact]
+    public void DrawersShareOneFlag()
+    {
+        Play(2);
+        var t = At("/Room0/Tanse").GetComponent<Tanse>()!;
+        t.OpenTanseDoor(0);
+        t.OpenTanseDoor(1);
+        Assert.True(t.TanseDoor[0]!.ActiveSelf);
+        Assert.False(t.TanseDoor[1]!.ActiveSelf);
+        t.CloseTanseDoor(0);
+        t.OpenTanseDoor(1);
+        Assert.True(t.TanseDoor[1]!.ActiveSelf);
+        t.CloseTanseDoor(2); // closing one that is not open still clears the flag
+        Assert.False(t.TanseOpenFlag);
+    }
+
+    [Fact]
+    public void CushionSlidesOnceAndLampDropsBackAfter15Seconds()
+    {
+        Play(1);
+        var cushion = At("/Room1/SofaSet/Cushion");
+        var start = cushion.Position.X;
+        cushion.GetComponent<Cushion>()!.PushMe();
+        Run(1.2);
+        Assert.Equal(start - 0.6f, cushion.Position.X, 3);
+        cushion.GetComponent<Cushion>()!.PushMe();
+        Run(1.2);
+        Assert.Equal(start - 0.6f, cushion.Position.X, 3);
+
+        Dispose();
+        Play(0);
+        var top = At("/Room0/Lamp/LampTop");
+        var y0 = top.Position.Y;
+        var lamp = top.GetComponent<LightTop>()!;
+        lamp.PushMe();
+        Run(0.7);
+        Assert.Equal(y0 + 0.8f, top.Position.Y, 2);
+        lamp.PushMe(); // ignored while it runs
+        Run(0.75);
+        Assert.True(lamp.TapFlag);
+        Run(0.1);
+        Assert.False(lamp.TapFlag);
+        Assert.Equal(y0, top.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    public void PaintingFallsOnTheSixthTap(int taps, bool falls)
+    {
+        Play(3);
+        var kaiga = At("/Room0/Kaiga");
+        for (int i = 0; i < taps; i++)
+        {
+            kaiga.GetComponent<Button>()!.Click();
+            Run(0.3);
+        }
+        Run(1.2);
+        Assert.Equal(taps * 5f, kaiga.LocalRotation, 2);
+        Assert.Equal(!falls, kaiga.GetComponent<Button>()!.Enabled);
+        if (falls) Assert.Equal(0f, kaiga.Position.Y, 2);
+        else Assert.True(kaiga.Position.Y > 3f);
+    }
+
+    private const string SceneText = """
+objects:
+  - name: GameManager
+    components:
+      - type: Canvas
+      - type: AudioSource
+      - type: GameManager
+        BtnGuardPanel: /GameManager/Guard
+        LeftBtn: /HUD/LeftBtn
+        RightBtn: /HUD/RightBtn
+      - type: UseItemManager
+    children:
+      - include: stages/StageTebukuro.yaml
+      - include: stages/StageDanbel.yaml
+      - include: stages/StageHammer.yaml
+      - include: stages/StagePistol.yaml
+      - include: stages/StageSword.yaml
+      - include: stages/StageDynamite.yaml
+      - include: stages/StagePistol2.yaml
+      - include: stages/StageBalloon.yaml
+      - name: Guard
+        active: false
+        size: [1000, 1780]
+        components:
+          - type: Image
+            Color: "#00000022"
+  - name: HUD
+    order: 5
+    components:
+      - type: Canvas
+    children:
+      - name: LeftBtn
+        pos: [-440, 100]
+        size: [100, 140]
+        active: false
+        components:
+          - { type: Image, Color: "#3b2f2f88" }
+          - type: Button
+            OnClick:
+              - { target: /GameManager, component: GameManager, call: PushIdoBtn, arg: 0 }
+      - name: RightBtn
+        pos: [440, 100]
+        size: [100, 140]
+        components:
+          - { type: Image, Color: "#3b2f2f88" }
+          - type: Button
+            OnClick:
+              - { target: /GameManager, component: GameManager, call: PushIdoBtn, arg: 1 }
+      - name: Bar
+        pos: [0, -750]
+        size: [1000, 280]
+        components:
+          - { type: Image, Color: "#fff8e7", RaycastTarget: false }
+""";
+}
