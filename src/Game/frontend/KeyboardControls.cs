@@ -55,9 +55,17 @@ public sealed class KeyboardControls : Component
         {
             if (!o.ActiveInHierarchy) continue;
             var b = o.GetComponent<Button>();
-            if (b != null && b.Interactable && b.IsActiveAndEnabled && Closes(b)) top = b;
+            if (b != null && b.Interactable && b.IsActiveAndEnabled && !InRoom(o) && Closes(b)) top = b;
         }
         return top;
+    }
+
+    /// <summary>Room objects (doors, drawers) below the stage controller are never panels.</summary>
+    private static bool InRoom(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        return root.GetComponent<GameManager>() != null;
     }
 
     /// <summary>A button that closes its panel: named so, or bound to a closing handler.</summary>
@@ -66,9 +74,7 @@ public sealed class KeyboardControls : Component
         if (b.Object.Name.Contains("Close", StringComparison.OrdinalIgnoreCase)) return true;
         foreach (var c in b.OnClick)
         {
-            if (c.Method.StartsWith("Close", StringComparison.Ordinal)
-                || c.Method.StartsWith("PushClose", StringComparison.Ordinal)
-                || c.Method == "hidePanel") return true;
+            if (c.Method.StartsWith("Close", StringComparison.Ordinal) || c.Method == "hidePanel") return true;
             if (c.Argument is string s && s.StartsWith("Close", StringComparison.Ordinal)) return true;
         }
         return false;
