@@ -11,7 +11,10 @@ internal sealed class Play : IDisposable
 {
     private readonly string dataDir;
 
-    public Play(int stage, int cleared = 1, string? lang = null)
+    /// <summary>A run on the game's own "Main" scene and stages.</summary>
+    public static Play Real(int stage, int cleared = 1) => new(stage, cleared, null, real: true);
+
+    public Play(int stage, int cleared = 1, string? lang = null, bool real = false)
     {
         var args = new List<string> { "--script", "test", "--headless" };
         if (lang != null) { args.Add("--lang"); args.Add(lang); }
@@ -19,15 +22,20 @@ internal sealed class Play : IDisposable
         dataDir = Host.Options.DataDir!;
         Rt.LogSinks.Clear();
         Rt.LogSinks.Add(Host.Memory);
+        if (!real) UseTestRooms();
+        Host.Store.SetInt(GameManager.ProgressKey, cleared);
+        GameManager.StageNum = stage;
+        Rt.Scenes.LoadSceneNow("Main");
+        Frames(1);
+    }
+
+    private void UseTestRooms()
+    {
         var types = new ComponentTypes();
         types.Register(typeof(GameSetup).Assembly);
         var resources = new TestResources(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "TestContent")), Rt.Get<IResources>());
         Rt.Register<IResources>(resources);
         Rt.Scenes.Source = new YamlSceneSource(Path.Combine(AppContext.BaseDirectory, "TestContent", "scenes"), resources, types);
-        Host.Store.SetInt(GameManager.ProgressKey, cleared);
-        GameManager.StageNum = stage;
-        Rt.Scenes.LoadSceneNow("Main");
-        Frames(1);
     }
 
     public GameHost Host { get; }
