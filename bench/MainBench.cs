@@ -16,6 +16,7 @@ public class MainBench
         host = GameSetup.CreateHost(CatJar.Game.CommandLine.Parse(new[] { "--script", "bench", "--headless" }), AppContext.BaseDirectory);
         host.Runtime.LogSinks.Clear();
         host.Store.SetInt(GameManager.ProgressKey, 3);
+        if (Environment.GetEnvironmentVariable("BENCH_ONLINE") == "1") host.Device.ReachabilityOverride = true;
         GameManager.StageNum = 2;
         host.Runtime.Scenes.LoadSceneNow("Main"); // the scene files are read and checked once
         for (int i = 0; i < 120; i++) host.Frame(GameHost.ScriptFrame);

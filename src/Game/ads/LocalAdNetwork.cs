@@ -113,11 +113,18 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
     /// <summary>Delivers the events that are due and moves the shown ads on; called once a frame.</summary>
     internal void Step()
     {
-        var due = queue.Where(q => q.Due <= Now + GameTime.Epsilon).OrderBy(q => q.Due).ThenBy(q => q.Seq).ToList();
-        foreach (var q in due)
+        // Most frames nothing is due: look before building the list, so a quiet frame allocates nothing.
+        bool any = false;
+        foreach (var q in queue)
+            if (q.Due <= Now + GameTime.Epsilon) { any = true; break; }
+        if (any)
         {
-            queue.Remove(q);
-            q.Act();
+            var due = queue.Where(q => q.Due <= Now + GameTime.Epsilon).OrderBy(q => q.Due).ThenBy(q => q.Seq).ToList();
+            foreach (var q in due)
+            {
+                queue.Remove(q);
+                q.Act();
+            }
         }
         StepFullScreen();
         StepBanners();
