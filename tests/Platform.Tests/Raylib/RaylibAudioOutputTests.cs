@@ -11,6 +11,10 @@ public class RaylibAudioOutputTests
     {
         var sink = new MemoryLogSink();
         Log.FallbackSinks.Add(sink);
+        // A runtime of its own: the log goes to the current runtime of the thread when there is
+        // one, and an earlier test on this thread may have left its runtime current.
+        using var rt = new Runtime();
+        rt.LogSinks.Add(sink);
         try
         {
             using var audio = new RaylibAudioOutput();
