@@ -296,11 +296,10 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         else Post(0, () => InterstitialHidden?.Invoke(unit));
     }
 
-    /// <summary>The run is over: its ad manager is forgotten, so the next run makes its own.</summary>
+    /// <summary>The run is over: pending events are dropped.</summary>
     public void Dispose()
     {
         queue.Clear();
-        MAXAdManager.RunEnded(runtime);
     }
 
     // ------------------------------------------------------------------ house apps

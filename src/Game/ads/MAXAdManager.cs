@@ -45,7 +45,6 @@ public sealed class MAXAdManager : Component
     private const float TimeSlack = 4e-3f;
 
     private bool duplicate;
-    private Runtime? owner;
     private AdSettings? account;
 
     /// <summary>The network the formats talk to (the local house-ad network unless the host registered another).</summary>
@@ -56,8 +55,6 @@ public sealed class MAXAdManager : Component
 
     protected override void Awake()
     {
-        // a manager left over from an earlier run (another runtime in the same process) does not count
-        if (Instance != null && !ReferenceEquals(Instance.owner, Runtime.Current)) Instance = null;
         if (Instance != null && Instance != this)
         {
             duplicate = true;
@@ -65,7 +62,6 @@ public sealed class MAXAdManager : Component
             return;
         }
         Instance = this;
-        owner = Runtime.Current;
         Runtime.Current.Scenes.DontDestroyOnLoad(Object);
 
         account = AdSettings.Read(Runtime.Current.TryGet<Settings>());
@@ -98,12 +94,6 @@ public sealed class MAXAdManager : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    /// <summary>Forgets the manager of a run that has ended (its runtime is being disposed).</summary>
-    internal static void RunEnded(Runtime runtime)
-    {
-        if (Instance is { } m && ReferenceEquals(m.owner, runtime)) Instance = null;
     }
 
     protected override void Update()
