@@ -8,50 +8,17 @@ namespace CatJar.Game.Tests.Stages;
 /// </summary>
 public sealed class StageRoomTests : IDisposable
 {
-    private static readonly string[] Stages = { "Tebukuro", "Danbel", "Hammer", "Pistol", "Sword", "Dynamite", "Pistol2", "Balloon" };
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "catjar-stages-" + Guid.NewGuid().ToString("N"));
-    private GameHost? host;
+    private readonly StageRoom room = new();
 
-    private Runtime Rt => host!.Runtime;
-    private GameManager Gm => GameManager.instance!;
-    private UseItemManager Uim => Gm.Object.GetComponent<UseItemManager>()!;
+    private Runtime Rt => room.Runtime;
+    private GameManager Gm => room.Gm;
+    private UseItemManager Uim => room.Uim;
+    private void Play(int stage) => room.Play(stage);
+    private void Run(double seconds) => room.Run(seconds);
+    private SceneObject At(string suffix) => room.At(suffix);
+    private string[] Errors() => room.Errors();
 
-    private void Play(int stage)
-    {
-        var content = GameSetup.ContentRoot(AppContext.BaseDirectory);
-        Directory.CreateDirectory(Path.Combine(dir, "stages"));
-        foreach (var s in Stages)
-            File.Copy(Path.Combine(content, "scenes", "stages", $"Stage{s}.yaml"), Path.Combine(dir, "stages", $"Stage{s}.yaml"), true);
-        File.WriteAllText(Path.Combine(dir, "StageTest.scene.yaml"), SceneText);
-        host = new GameHost(new HostOptions { ContentRoot = content, Headless = true, ScriptMode = true, ConsoleLog = false });
-        var resources = new ResourceStore(content);
-        Rt.Register<IResources>(resources);
-        var types = new ComponentTypes();
-        types.Register(typeof(GameSetup).Assembly);
-        Rt.Scenes.Source = new YamlSceneSource(dir, resources, types);
-        GameManager.StageNum = stage;
-        GameManager.instance = null; // a controller of an earlier test run is not live here
-        StageBalloon.instance = null;
-        Rt.Scenes.LoadSceneNow("StageTest");
-        Run(0.1);
-    }
-
-    private void Run(double seconds)
-    {
-        for (int i = 0; i < (int)Math.Round(seconds * 60); i++) host!.Frame(GameHost.ScriptFrame);
-    }
-
-    private SceneObject At(string suffix) => Gm.Object.Find("Stage" + GameManager.StageName + suffix)
-        ?? throw new Xunit.Sdk.XunitException("missing " + suffix);
-
-    private string[] Errors() => host!.Memory.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        GameManager.StageNum = 0;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => room.Dispose();
 
     // Every reaction of these stages, played through to its end in the stage where its item and target meet.
     [Theory]
@@ -240,59 +207,4 @@ public sealed class StageRoomTests : IDisposable
         if (falls) Assert.Equal(0f, kaiga.Position.Y, 2);
         else Assert.True(kaiga.Position.Y > 3f);
     }
-
-    private const string SceneText = """
-objects:
-  - name: GameManager
-    components:
-      - type: Canvas
-      - type: AudioSource
-      - type: GameManager
-        BtnGuardPanel: /GameManager/Guard
-        LeftBtn: /HUD/LeftBtn
-        RightBtn: /HUD/RightBtn
-      - type: UseItemManager
-    children:
-      - include: stages/StageTebukuro.yaml
-      - include: stages/StageDanbel.yaml
-      - include: stages/StageHammer.yaml
-      - include: stages/StagePistol.yaml
-      - include: stages/StageSword.yaml
-      - include: stages/StageDynamite.yaml
-      - include: stages/StagePistol2.yaml
-      - include: stages/StageBalloon.yaml
-      - name: Guard
-        active: false
-        size: [1000, 1780]
-        components:
-          - type: Image
-            Color: "#00000022"
-  - name: HUD
-    order: 5
-    components:
-      - type: Canvas
-    children:
-      - name: LeftBtn
-        pos: [-440, 100]
-        size: [100, 140]
-        active: false
-        components:
-          - { type: Image, Color: "#3b2f2f88" }
-          - type: Button
-            OnClick:
-              - { target: /GameManager, component: GameManager, call: PushIdoBtn, arg: 0 }
-      - name: RightBtn
-        pos: [440, 100]
-        size: [100, 140]
-        components:
-          - { type: Image, Color: "#3b2f2f88" }
-          - type: Button
-            OnClick:
-              - { target: /GameManager, component: GameManager, call: PushIdoBtn, arg: 1 }
-      - name: Bar
-        pos: [0, -750]
-        size: [1000, 280]
-        components:
-          - { type: Image, Color: "#fff8e7", RaycastTarget: false }
-""";
 }
