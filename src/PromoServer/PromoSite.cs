@@ -25,7 +25,8 @@ public static partial class PromoSite
     private static partial Regex FeedName();
 
     /// <summary>A server for the site folder, listening on a loopback address ("http://127.0.0.1:0" picks a free port).</summary>
-    public static WebApplication Build(string siteFolder, string url, bool quiet = false)
+    /// <param name="onRequest">Told the path and query of every request (tests).</param>
+    public static WebApplication Build(string siteFolder, string url, bool quiet = false, Action<string>? onRequest = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"not an http address: '{url}'", nameof(url));
@@ -48,6 +49,7 @@ public static partial class PromoSite
         app.Use(async (ctx, next) =>
         {
             var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
+            onRequest?.Invoke(raw);
             if (!IsPlainTarget(raw))
             {
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
