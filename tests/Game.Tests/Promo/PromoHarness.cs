@@ -56,6 +56,7 @@ public sealed class PromoServerFixture : IAsyncLifetime
     /// <summary>Puts back every shipped feed and forgets the requests seen.</summary>
     public void Reset()
     {
+        foreach (var file in Directory.GetFiles(Path.Combine(Site, "feeds"))) File.Delete(file);
         foreach (var file in Directory.GetFiles(Path.Combine(Repo.Root, "src", "PromoServer", "site", "feeds")))
             File.Copy(file, Path.Combine(Site, "feeds", Path.GetFileName(file)), true);
         Requests.Clear();
