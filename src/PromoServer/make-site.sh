@@ -11,12 +11,12 @@ tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 mkdir -p "$out/icons" "$out/cards" "$out/movie"
 
-# id | art | colour | English name | English line | Japanese name | Japanese line
+# id | art | colour | English name | English line | Japanese name | Japanese line ("^" breaks it)
 apps=(
-  "crumbcastle|CrumbCastle|#f7c873|Crumb Castle|Match warm pastries and build a sugar castle!|クラムキャッスル|パンをそろえて、おかしのお城をつくろう！"
-  "sleepyowl|SleepyOwl|#6f7fc4|Sleepy Owl Run|Help a drowsy owl dash home before sunrise.|ねむねむフクロウラン|ねむいフクロウを朝までにおうちへ！"
-  "teacupgarden|TeacupGarden|#a8dbb0|Teacup Garden|Grow tiny flowers in mismatched teacups.|ティーカップガーデン|ティーカップで小さな花をそだてよう。"
-  "penguinpost|PenguinPost|#9ad4f0|Penguin Post|Deliver letters across a snowy little town!|ペンギンポスト|雪の町にお手紙をとどけよう！"
+  "crumbcastle|CrumbCastle|#f7c873|Crumb Castle|Match warm pastries and build a sugar castle!|クラムキャッスル|パンをそろえて、^おかしのお城をつくろう！"
+  "sleepyowl|SleepyOwl|#6f7fc4|Sleepy Owl Run|Help a drowsy owl dash home before sunrise.|ねむねむフクロウラン|ねむいフクロウを^朝までにおうちへ！"
+  "teacupgarden|TeacupGarden|#a8dbb0|Teacup Garden|Grow tiny flowers in mismatched teacups.|ティーカップガーデン|ティーカップで^小さな花をそだてよう。"
+  "penguinpost|PenguinPost|#9ad4f0|Penguin Post|Deliver letters across a snowy little town!|ペンギンポスト|雪の町に^お手紙をとどけよう！"
 )
 
 # the art's own <svg> element, placed at x,y with size s
@@ -24,9 +24,10 @@ nested() { sed -E "1s|<svg[^>]*>|<svg x=\"$2\" y=\"$3\" width=\"$4\" height=\"$4
 
 render() { ffmpeg -hide_banner -loglevel error -y -i "$1" -frames:v 1 "$2"; }
 
-# splits a line in two near its middle space (Latin) or middle character (Japanese)
+# splits a line in two at its "^", else near its middle space when it is long
 wrap() {
   local s="$1" n=${#1}
+  if [[ "$s" == *"^"* ]]; then printf '%s\n%s\n' "${s%%^*}" "${s#*^}"; return; fi
   if [ "$n" -le 22 ]; then printf '%s\n' "$s"; return; fi
   if [[ "$s" == *" "* ]]; then
     local half=$((n / 2)) best=-1 i
@@ -35,8 +36,7 @@ wrap() {
     done
     printf '%s\n%s\n' "${s:0:best}" "${s:best+1}"
   else
-    local cut=$(( (n + 1) / 2 ))
-    printf '%s\n%s\n' "${s:0:cut}" "${s:cut}"
+    printf '%s\n' "$s"
   fi
 }
 
@@ -59,23 +59,38 @@ card() { # id art colour name line button -> svg
 SVG
 }
 
-scene() { # art colour name line -> 480x270 svg, one second of the movie
+scene() { # art colour name button name-size -> 480x270 svg, one second of the movie
   cat <<SVG
 <svg xmlns="http://www.w3.org/2000/svg" width="480" height="270" viewBox="0 0 480 270">
   <rect width="480" height="270" fill="$2"/>
   <circle cx="420" cy="40" r="90" fill="#ffffff" fill-opacity="0.25"/>
   <circle cx="40" cy="250" r="70" fill="#ffffff" fill-opacity="0.2"/>
   $(nested "$1" 20 25 220)
-  <text x="355" y="120" font-family="Noto Sans CJK JP, sans-serif" font-weight="bold" font-size="30" fill="#3b2f2f" text-anchor="middle">$3</text>
+  <text x="355" y="120" font-family="Noto Sans CJK JP, sans-serif" font-weight="bold" font-size="$5" fill="#3b2f2f" text-anchor="middle">$3</text>
   <rect x="275" y="150" width="160" height="56" rx="26" fill="#5fb85a" stroke="#3b2f2f" stroke-width="4"/>
-  <text x="355" y="187" font-family="Noto Sans CJK JP, sans-serif" font-weight="bold" font-size="26" fill="#ffffff" text-anchor="middle">$4</text>
+  <text x="355" y="187" font-family="Noto Sans CJK JP, sans-serif" font-weight="bold" font-size="$6" fill="#ffffff" text-anchor="middle">$4</text>
 </svg>
 SVG
 }
 
-inputs=()
-filters=""
-i=0
+# the movie: each app glides in (a slow zoom), sliding over the one before
+movie() { # language suffix ("" or "-ja") -> movie/promo$1.mp4
+  local inputs=() filters="" i=0 entry id name colour en line ja lineja
+  for entry in "${apps[@]}"; do
+    IFS='|' read -r id name colour en line ja lineja <<<"$entry"
+    if [ -n "$1" ]; then scene "$name" "$colour" "$ja" "無料であそぶ" 20 22; else scene "$name" "$colour" "$en" "Play free" 28 26; fi >"$tmp/$id-scene$1.svg"
+    render "$tmp/$id-scene$1.svg" "$tmp/$id-scene$1.png"
+    inputs+=(-loop 1 -framerate 24 -t 1.25 -i "$tmp/$id-scene$1.png")
+    filters+="[$i:v]scale=960:540,zoompan=z='1+0.0025*on':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s=480x270:fps=24,trim=duration=1.25,setpts=PTS-STARTPTS[v$i];"
+    i=$((i + 1))
+  done
+  filters+="[v0][v1]xfade=transition=slideleft:duration=0.25:offset=1[x1];"
+  filters+="[x1][v2]xfade=transition=slideleft:duration=0.25:offset=2[x2];"
+  filters+="[x2][v3]xfade=transition=slideleft:duration=0.25:offset=3,format=yuv420p[out]"
+  ffmpeg -hide_banner -loglevel error -y "${inputs[@]}" -filter_complex "$filters" -map "[out]" -an \
+    -c:v libx264 -preset slow -crf 28 -r 24 -movflags +faststart -map_metadata -1 "$out/movie/promo$1.mp4"
+}
+
 for entry in "${apps[@]}"; do
   IFS='|' read -r id name colour en line ja lineja <<<"$entry"
   # icon: the art itself on a square
@@ -85,16 +100,7 @@ for entry in "${apps[@]}"; do
   render "$tmp/$id-card.svg" "$out/cards/$id.png"
   card "$id" "$name" "$colour" "$ja" "$lineja" "無料であそぶ" >"$tmp/$id-card-ja.svg"
   render "$tmp/$id-card-ja.svg" "$out/cards/$id-ja.png"
-  scene "$name" "$colour" "$en" "Play free" >"$tmp/$id-scene.svg"
-  render "$tmp/$id-scene.svg" "$tmp/$id-scene.png"
-  inputs+=(-loop 1 -framerate 24 -t 1.25 -i "$tmp/$id-scene.png")
-  # each app glides in: a slow zoom towards the picture
-  filters+="[$i:v]scale=960:540,zoompan=z='1+0.0025*on':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s=480x270:fps=24,trim=duration=1.25,setpts=PTS-STARTPTS[v$i];"
-  i=$((i + 1))
 done
-filters+="[v0][v1]xfade=transition=slideleft:duration=0.25:offset=1[x1];"
-filters+="[x1][v2]xfade=transition=slideleft:duration=0.25:offset=2[x2];"
-filters+="[x2][v3]xfade=transition=slideleft:duration=0.25:offset=3,format=yuv420p[out]"
-ffmpeg -hide_banner -loglevel error -y "${inputs[@]}" -filter_complex "$filters" -map "[out]" -an \
-  -c:v libx264 -preset slow -crf 28 -r 24 -movflags +faststart "$out/movie/promo.mp4"
+movie ""
+movie "-ja"
 ls -l "$out"/icons "$out"/cards "$out"/movie

@@ -56,7 +56,8 @@ public sealed class DesktopInstalledApps : IInstalledApps
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var folder in Folders())
         {
-            if (!Path.Exists(folder)) continue; // most machines lack some of them
+            // most machines lack some of them; a link that leads nowhere readable is reported
+            if (!Path.Exists(folder) && new FileInfo(folder).LinkTarget == null) continue;
             Collect(folder, "", 0, ids, seen);
         }
         return ids;

@@ -123,14 +123,18 @@ public sealed class VideoPlayer : Component
         while (true)
         {
             if (next == null && !s.TryTake(out next)) { next = null; break; }
+            // a decoder that fell behind (a slow network) picks up from here instead of rushing
+            if (due - next.Index > MaxLag * fps)
+            {
+                clock = next.Index / fps;
+                due = next.Index;
+            }
             if (next.Index > due) break;
             if (show != null) s.Recycle(show);
             show = next;
             next = null;
         }
         if (show == null) return;
-        // a decoder that fell behind (a slow network) picks up from here instead of rushing
-        if (due - show.Index > MaxLag * fps) clock = show.Index / fps;
         Texture.ReplacePixels(show.Rgba);
         s.Recycle(show);
         FramesShown++;
