@@ -60,6 +60,9 @@ public class PromoBench
     }
 
     [Benchmark]
+    public void MovieFramePixelsCopied() => texture.ReplacePixels(frames[next++ & 1]);
+
+    [Benchmark]
     public int InstalledApplicationsListed() => apps.List().Count;
 
     [GlobalCleanup]
