@@ -71,25 +71,9 @@ public static class Program
 
     private static int RunWindow(GameHost host, CommandLine cl)
     {
-        using var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
-        using var audio = new RaylibAudioOutput();
-        host.UseAudio(audio);
-        using var font = RaylibFont.LoadSystemFont();
-        using var graphics = new RaylibGraphics(font);
-        var measurer = new RaylibTextMeasurer(font);
-        host.Capture = new WindowCapture(window);
-        var rt = host.Runtime;
-
-        void Draw(GameHost h)
-        {
-            rt.Camera.ScreenSize = window.Size;
-            h.Draw(graphics, measurer);
-        }
-
-        if (cl.Script != null)
-        {
-            return RunScript(host, cl.Script, Draw);
-        }
+        using var session = WindowSession.Open(host, cl);
+        if (cl.Script != null) return RunScript(host, cl.Script, session.Draw);
+        if (cl.Record != null && !session.StartRecording(cl.Record, cl.Seed)) return 2;
 
         // Ctrl+C and a polite kill end the game as closing the window does, so progress is saved.
         bool quit = false;
@@ -99,24 +83,12 @@ public static class Program
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
 
         GameSetup.StartFirstScene(host);
-        while (!window.ShouldClose && !quit)
+        while (!session.ShouldClose && !quit) session.Frame();
+        if (session.Recorder is { } recorder)
         {
-            rt.Camera.ScreenSize = window.Size;
-            if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
-            // A stall (window dragged, machine busy) must not fast-forward the game.
-            double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
-            host.Frame(dt);
-            Draw(host);
-            // input of the next frame is read after the frame is presented
-            window.PollInput(rt.Input);
+            session.StopRecording();
+            Console.Error.WriteLine($"recorded {recorder.Lines} lines to {cl.Record}");
         }
         return 0;
-    }
-
-    private sealed class WindowCapture : IScreenCapture
-    {
-        private readonly DesktopWindow window;
-        public WindowCapture(DesktopWindow window) => this.window = window;
-        public void SavePng(string file) => window.Screenshot(file);
     }
 }
