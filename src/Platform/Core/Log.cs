@@ -18,9 +18,6 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Where the line about a dropped sink goes (standard error; tests swap it).</summary>
-    public static TextWriter DroppedSinkReport { get; set; } = Console.Error;
-
     /// <summary>
     /// Writes to every sink. A sink that throws (a full disk, a closed stream) is dropped for
     /// the rest of the run, with one line on standard error: logging never takes the game down.
@@ -61,9 +58,10 @@ public static class Log
 
     private static string Describe(ILogSink sink) => sink is FileLogSink f ? $"the log file {f.Path}" : $"the log sink {sink.GetType().Name}";
 
-    private static void Report(string line)
+    /// <summary>One line about the log itself, on the runtime's <see cref="Runtime.LogProblems"/> (standard error).</summary>
+    public static void Report(string line)
     {
-        try { DroppedSinkReport.WriteLine(line); }
+        try { (Runtime.CurrentOrNull?.LogProblems ?? Console.Error).WriteLine(line); }
         catch (Exception) { /* standard error is gone too: nowhere left to say it */ }
     }
 }

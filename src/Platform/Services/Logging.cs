@@ -208,7 +208,7 @@ public static class LogSetup
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.DroppedSinkReport.WriteLine($"log: cannot write the log file {Path.GetFullPath(path)} ({e.Message}); logging on without it");
+            Log.Report($"log: cannot write the log file {Path.GetFullPath(path)} ({e.Message}); logging on without it");
         }
         return sinks;
     }
