@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
         foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null)) Runtime.LogSinks.Add(s);
-        if (readOnly != null) Log.Warning($"the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly}): no log file, and progress is not saved");
+        if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
 
         try
         {

@@ -35,9 +35,19 @@ public abstract class LoggerSink : ILogSink, IDisposable
     /// <summary>Flushes what is still queued (the console logger writes on its own thread).</summary>
     public void Dispose()
     {
-        factory.Dispose();
+        try
+        {
+            factory.Dispose();
+        }
+        finally
+        {
+            Closed();
+        }
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Releases what the sink itself holds, after the logger factory is gone.</summary>
+    protected virtual void Closed() { }
 }
 
 /// <summary>One line per message on standard error.</summary>
@@ -69,14 +79,20 @@ public sealed class FileLogSink : LoggerSink
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
         : this(new FileLoggerProvider(path, maxBytes, keep)) { }
 
+    private readonly FileLoggerProvider provider;
+
     private FileLogSink(FileLoggerProvider provider) : base(LoggerFactory.Create(b => b
         .SetMinimumLevel(MsLogLevel.Trace)
         .AddProvider(provider)))
     {
+        this.provider = provider;
         Path = provider.Path;
     }
 
     public string Path { get; }
+
+    // A provider handed to the factory as an instance is not disposed with it: the file would stay open.
+    protected override void Closed() => provider.Dispose();
 }
 
 /// <summary>Our file logger: one shared, locked writer for every category.</summary>

@@ -53,7 +53,8 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            // the reason, without the name of the probe file
+            return e.Message.Replace($" : '{probe}'", "").Replace($"'{probe}'", "the folder").Trim();
         }
     }
 }
