@@ -99,4 +99,81 @@ public sealed class StartupTests : IDisposable
         for (int i = 0; i < 30; i++) host.Frame(GameHost.ScriptFrame);
         Assert.Equal("PreOpening", host.Runtime.Scenes.ActiveScene?.Name);
     }
+
+    /// <summary>A copy of the game's content and settings beside no game, to break at will.</summary>
+    private string CopyOfTheGame()
+    {
+        var baseDir = Path.Combine(dir, "game");
+        var from = GameSetup.ContentRoot(AppContext.BaseDirectory);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(GameSetup.ContentRoot(baseDir), Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Path.Combine(baseDir, "appsettings.json"));
+        return baseDir;
+    }
+
+    private string SceneFile(string baseDir, string relative) => Path.Combine(GameSetup.ContentRoot(baseDir), "scenes", relative);
+
+    private GameHost Host(string baseDir) =>
+        GameSetup.CreateHost(CommandLine.Parse(new[] { "--script", "x", "--headless", "--data-dir", Path.Combine(dir, "data") }), baseDir);
+
+    [Theory]
+    [InlineData("Ending.scene.yaml", null, "Ending.scene.yaml: the scene file is missing")]
+    [InlineData("Title.scene.yaml", "objects:\n  - name: Title\n    components: [{ type: Titel }]\n", "Title.scene.yaml:3:")]
+    [InlineData("main/notice.yaml", "objects:\n  - name: N\n    children: &again [*again]\n", "main/notice.yaml:3:15: anchors (&again) are not allowed")]
+    public void Every_scene_file_is_checked_before_the_first_frame(string file, string? text, string message)
+    {
+        var baseDir = CopyOfTheGame();
+        if (text == null) File.Delete(SceneFile(baseDir, file));
+        else File.WriteAllText(SceneFile(baseDir, file), text);
+
+        var e = Assert.Throws<SceneLoadException>(() => Host(baseDir).Dispose());
+        Assert.StartsWith(message, e.Message);
+        Assert.False(File.Exists(Path.Combine(dir, "data", ".lock")) && IsLocked(Path.Combine(dir, "data")), "the refused start left the data folder locked");
+    }
+
+    private static bool IsLocked(string data)
+    {
+        try { ProgressStore.Open(data).Dispose(); return false; }
+        catch (ProgressStoreLockedException) { return true; }
+    }
+
+    [Fact]
+    public void A_scene_file_that_goes_missing_during_play_ends_the_run_cleanly_with_its_status()
+    {
+        var baseDir = CopyOfTheGame();
+        using var host = Host(baseDir);
+        host.Store.SetInt("PLAYOKSTAGE", 4);
+        GameSetup.StartFirstScene(host);
+        File.Delete(SceneFile(baseDir, "Title.scene.yaml"));
+
+        int status = Program.Play(host, () =>
+        {
+            for (int i = 0; i < 600 && host.Failure == null; i++)
+            {
+                if (host.Runtime.Scenes.ActiveScene?.Name == "Opening") SceneFader.Instance!.Load("Title", 0.2f);
+                host.Frame(GameHost.ScriptFrame);
+                if (host.Runtime.Scenes.ActiveScene?.Name == "PreOpening") host.Runtime.Scenes.LoadScene("Opening");
+            }
+        });
+
+        Assert.Equal(Program.ExitSceneFailed, status);
+        Assert.Contains("scene 'Title' cannot be loaded", host.Failure);
+        Assert.Contains(host.Memory.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("scene not found: 'Title'"));
+        host.Dispose();
+        Assert.Contains("\"PLAYOKSTAGE\": 4", File.ReadAllText(Path.Combine(dir, "data", "progress.json"))); // the clean exit saved
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_during_play_ends_the_run_with_its_status()
+    {
+        using var host = Host(AppContext.BaseDirectory);
+        int status = Program.Play(host, () => throw new SceneLoadException("Main.scene.yaml", 12, 3, "no object at path '/Gone'"));
+        Assert.Equal(Program.ExitSceneFailed, status);
+        Assert.Equal(Program.ExitCrashed, Program.Play(host, () => throw new InvalidOperationException("a fault")));
+        Assert.Contains(host.Memory.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("a fault"));
+    }
 }
