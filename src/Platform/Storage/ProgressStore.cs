@@ -224,7 +224,10 @@ public sealed class ProgressStore : IDisposable
         }
         if (first)
         {
-            Log.Error($"progress: could not save to {FilePath} ({error}); the progress stays in memory and is saved at the next save or at exit; the file there is unchanged");
+            if (ReadOnlyReason != null)
+                Log.Error($"progress: could not save to {FilePath}: the data folder cannot be written ({ReadOnlyReason}); this run's progress stays in memory only");
+            else
+                Log.Error($"progress: could not save to {FilePath} ({error}); the progress stays in memory and is saved at the next save or at exit; the file there is unchanged");
             SaveFailed?.Invoke(error);
         }
         return false;
