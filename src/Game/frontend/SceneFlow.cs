@@ -77,10 +77,22 @@ public sealed class Opening : Component
     }
 }
 
-/// <summary>The title screen: the banner, the start button and the debug buttons.</summary>
+/// <summary>The title screen: the banner, the start button and the debug buttons. The first
+/// time it shows after the finale has been played, it relays to the ending.</summary>
 public sealed class Title : Component
 {
-    protected override void Start() => MAXAdManager.Instance?.ShowBanner();
+    /// <summary>The hidden relay object that leads to the ending.</summary>
+    public SceneObject? BlackHub;
+
+    protected override void Start()
+    {
+        MAXAdManager.Instance?.ShowBanner();
+        if (StageLast.EndingDue && BlackHub != null)
+        {
+            StageLast.EndingDue = false;
+            BlackHub.SetActive(true);
+        }
+    }
 
     public void PushStartButton() => SceneFlow.Fade(SceneFlow.StageSelect, 0.3f);
 
