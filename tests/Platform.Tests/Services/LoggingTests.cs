@@ -159,6 +159,7 @@ public sealed class LoggingTests : IDisposable
         Log.Info("and another");
         host.Store.SetInt("Stage", 1);
         Assert.False(host.Store.TrySave());
+        disk.Fill("data/progress.json.tmp"); // still full at exit
         host.Dispose(); // tries the save again and closes the log: nothing may throw
 
         var dropped = problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
