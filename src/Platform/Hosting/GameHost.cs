@@ -132,7 +132,7 @@ public sealed class GameHost : IDisposable
         Runtime.MakeCurrent();
         // A save that failed during play is tried once more; a folder that cannot be written was said at the start.
         if ((Store.HasUnsavedChanges || Store.SaveFailing) && Store.ReadOnlyReason == null && !Store.TrySave())
-            Log.Error($"progress: not saved at exit either ({Store.LastSaveError}); what was played since the last good save is lost");
+            Log.Error($"progress: not saved at exit ({Store.LastSaveError}); what was played since the last good save is lost");
         Store.Dispose();
         // The run's objects go with it (their OnDestroy lets run-wide statics forget them).
         try { Runtime.Scenes.UnloadAll(); }

@@ -164,7 +164,7 @@ public sealed class LoggingTests : IDisposable
 
         var dropped = problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(Path.Combine(data, "logs", "catjar.log"), Assert.Single(dropped));
-        Assert.Contains(host.Memory.Lines, l => l.Message.Contains("not saved at exit either"));
+        Assert.Contains(host.Memory.Lines, l => l.Message.Contains("not saved at exit ("));
         Assert.Contains(host.Memory.Lines, l => l.Message == "and another");
     }
 
