@@ -10,6 +10,19 @@ public static class Program
     /// <summary>Objects that live for the whole run, built once before the first scene.</summary>
     public const string SystemsScene = "Systems";
 
+    /// <summary>Exit status: closed normally (or every line of a script passed).</summary>
+    public const int ExitOk = 0;
+    /// <summary>Another copy holds the data folder, a settings file or a scene file is broken (or a script check failed).</summary>
+    public const int ExitRefused = 1;
+    /// <summary>The command line (or a script) is malformed.</summary>
+    public const int ExitUsage = 2;
+    /// <summary>The game stopped on an unexpected error (progress is saved first).</summary>
+    public const int ExitCrashed = 3;
+    /// <summary>The data folder cannot be used: it is a file, cannot be made, or its "logs" is a file.</summary>
+    public const int ExitDataFolder = 4;
+    /// <summary>A scene could not be loaded during play (its file went missing or broken after the start).</summary>
+    public const int ExitSceneFailed = 5;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -21,12 +34,12 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return ExitUsage;
         }
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitOk;
         }
 
         GameHost host;
@@ -34,15 +47,20 @@ public static class Program
         {
             host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"CatJar cannot start: {e.Message}");
+            return ExitDataFolder;
+        }
         catch (ProgressStoreLockedException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return ExitRefused;
         }
         catch (Exception e) when (e is SettingsException or SceneLoadException)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return ExitRefused;
         }
 
         using (host)
@@ -82,13 +100,47 @@ public static class Program
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
 
-        GameSetup.StartFirstScene(host);
-        while (!session.ShouldClose && !quit) session.Frame();
+        int status = Play(host, () =>
+        {
+            GameSetup.StartFirstScene(host);
+            while (!session.ShouldClose && !quit && host.Failure == null) session.Frame();
+        });
         if (session.Recorder is { } recorder)
         {
             session.StopRecording();
             Console.Error.WriteLine($"recorded {recorder.Lines} lines to {cl.Record}");
         }
-        return 0;
+        return status;
+    }
+
+    /// <summary>
+    /// Runs the frames; a scene that cannot be loaded, or any other error, ends the run with a
+    /// clear line and its exit status, and the caller's dispose of the host still saves progress.
+    /// </summary>
+    public static int Play(GameHost host, Action frames)
+    {
+        try
+        {
+            frames();
+        }
+        catch (SceneLoadException e)
+        {
+            host.Runtime.MakeCurrent();
+            Console.Error.WriteLine($"CatJar stopped: a scene file is broken: {e.Message}");
+            return ExitSceneFailed;
+        }
+        catch (Exception e)
+        {
+            host.Runtime.MakeCurrent();
+            Log.Error($"the game stopped on an error: {e}");
+            Console.Error.WriteLine($"CatJar stopped on an error: {e.GetBaseException().Message}");
+            return ExitCrashed;
+        }
+        if (host.Failure != null)
+        {
+            Console.Error.WriteLine($"CatJar stopped: {host.Failure}");
+            return ExitSceneFailed;
+        }
+        return ExitOk;
     }
 }
