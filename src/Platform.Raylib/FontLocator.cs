@@ -26,6 +26,29 @@ public static class FontLocator
         return Accept(FcMatch("sans-serif"));
     }
 
+    /// <summary>The installed regular face of that family (file, index in a collection), or null
+    /// when fontconfig would only offer a substitute.</summary>
+    public static (string File, int Index, string Family)? FindFamily(string family)
+    {
+        var found = Match(family + ":style=Regular");
+        if (found is not { } f) return null;
+        var names = f.Family.Split(',', StringSplitOptions.TrimEntries);
+        return names.Any(n => string.Equals(n.Replace(" ", ""), family.Replace(" ", ""), StringComparison.OrdinalIgnoreCase)) ? f : null;
+    }
+
+    /// <summary>The font fontconfig picks for a pattern (file, index, family names), or null.</summary>
+    public static (string File, int Index, string Family)? Match(string pattern)
+    {
+        var output = Run("fc-match", "-f", "%{file}|%{index}|%{family}", pattern);
+        if (string.IsNullOrWhiteSpace(output)) return null;
+        var parts = output.Trim().Split('|');
+        if (parts.Length < 3 || !File.Exists(parts[0])) return null;
+        var ext = Path.GetExtension(parts[0]).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf" or ".ttc" or ".otc")) return null;
+        int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index);
+        return (parts[0], index, parts[2]);
+    }
+
     /// <summary>The path if it names an existing font file raylib can read, else null.</summary>
     internal static string? Accept(string? path)
     {
