@@ -99,4 +99,12 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     public float MeasureWidth(string text, float fontSize) =>
         text.Length == 0 ? 0 : font.Measure(text, fontSize);
+
+    public float[] PrefixWidths(string text, float fontSize)
+    {
+        if (text.Length == 0) return new float[1];
+        var w = font.Faces.PrefixWidths(text);
+        for (int i = 0; i < w.Length; i++) w[i] *= fontSize;
+        return w;
+    }
 }

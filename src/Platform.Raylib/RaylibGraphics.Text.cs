@@ -16,7 +16,12 @@ public sealed partial class RaylibGraphics
     /// <summary>Frames a line may go undrawn before its texture is freed.</summary>
     private const long TextKeepFrames = 600;
 
-    private readonly Dictionary<(string Text, int HalfPixels), TextRaster> textRasters = new();
+    /// <summary>Sizes one text may keep at a time.</summary>
+    private const int TextSizesPerLine = 3;
+    /// <summary>Draws at one size in a row before a text counts as steady (drawn at its exact size).</summary>
+    private const int SteadyDraws = 3;
+
+    private readonly Dictionary<string, TextSizes> textRasters = new(StringComparer.Ordinal);
     private long textBytes;
     private long textSweptFrame;
     private int textGeneration = -1;
@@ -44,6 +49,12 @@ public sealed partial class RaylibGraphics
         Quad(raster.Texture.Id, quad, ToRl(color));
     }
 
+    /// <summary>
+    /// The texture of a text for a pixel size. A steady text is rasterised at its exact size
+    /// (to half a pixel), so it is as sharp as the font allows. While its size keeps changing (a
+    /// panel popping open, a pulsing button) it is drawn from a raster at the next step of about
+    /// 12 % up, scaled down by the GPU, so an animation rasterises a few times, not every frame.
+    /// </summary>
     private TextRaster TextRasterFor(string text, float px)
     {
         if (textGeneration != font.Faces.Generation)
@@ -53,17 +64,53 @@ public sealed partial class RaylibGraphics
             textGeneration = font.Faces.Generation;
         }
         SweepText();
-        int halfPixels = Math.Max(2, (int)MathF.Round(px * 2));
-        if (textRasters.TryGetValue((text, halfPixels), out var raster))
+        if (!textRasters.TryGetValue(text, out var sizes))
         {
-            raster.LastFrame = frame;
-            return raster;
+            sizes = new TextSizes();
+            textRasters[text] = sizes;
         }
-        float snapped = halfPixels / 2f;
+        int exact = Math.Max(2, (int)MathF.Round(px * 2));
+        if (exact == sizes.LastHalfPixels) sizes.Steady++;
+        else { sizes.Steady = 0; sizes.LastHalfPixels = exact; }
+
+        int want = exact;
+        if (sizes.Rasters.Count > 0 && sizes.Steady < SteadyDraws)
+        {
+            // changing size: the smallest raster at least as large and at most one step larger
+            TextRaster? near = null;
+            foreach (var r in sizes.Rasters)
+                if (r.HalfPixels >= exact && r.HalfPixels <= exact * 1.12f + 1 && (near == null || r.HalfPixels < near.HalfPixels)) near = r;
+            if (near != null)
+            {
+                near.LastFrame = frame;
+                return near;
+            }
+            want = (int)MathF.Ceiling(MathF.Pow(1.12f, MathF.Ceiling(MathF.Log(exact) / MathF.Log(1.12f))));
+        }
+        foreach (var r in sizes.Rasters)
+        {
+            if (r.HalfPixels == want)
+            {
+                r.LastFrame = frame;
+                return r;
+            }
+        }
+
+        float snapped = want / 2f;
         var pixels = font.Rasterise(text, snapped, out int w, out int h);
         TextRasterisations++;
-        raster = new TextRaster(UploadGrayAlpha(pixels, w, h), w, h, snapped) { LastFrame = frame };
-        textRasters[(text, halfPixels)] = raster;
+        var raster = new TextRaster(UploadGrayAlpha(pixels, w, h), w, h, snapped, want) { LastFrame = frame };
+        if (sizes.Rasters.Count >= TextSizesPerLine)
+        {
+            var oldest = sizes.Rasters.MinBy(r => r.LastFrame)!;
+            if (oldest.LastFrame < frame)
+            {
+                RL.UnloadTexture(oldest.Texture);
+                textBytes -= oldest.Bytes;
+                sizes.Rasters.Remove(oldest);
+            }
+        }
+        sizes.Rasters.Add(raster);
         textBytes += raster.Bytes;
         if (textBytes > TextBudgetBytes) EvictTextOverBudget();
         return raster;
@@ -80,27 +127,40 @@ public sealed partial class RaylibGraphics
     /// <summary>Frees the least recently drawn lines until the budget holds (never one drawn this frame).</summary>
     private void EvictTextOverBudget()
     {
-        foreach (var (key, r) in textRasters.OrderBy(e => e.Value.LastFrame).ToList())
+        var all = textRasters.SelectMany(e => e.Value.Rasters.Select(r => (e.Value, r))).OrderBy(t => t.r.LastFrame).ToList();
+        foreach (var (sizes, r) in all)
         {
             if (textBytes <= TextBudgetBytes * 3 / 4 || r.LastFrame >= frame) break;
             RL.UnloadTexture(r.Texture);
             textBytes -= r.Bytes;
-            textRasters.Remove(key);
+            sizes.Rasters.Remove(r);
         }
+        DropEmptyTexts();
     }
 
     private void ReleaseText(Func<TextRaster, bool> which)
     {
-        List<(string, int)>? gone = null;
-        foreach (var (key, r) in textRasters)
+        foreach (var sizes in textRasters.Values)
         {
-            if (!which(r)) continue;
-            if (r.LastFrame >= frame) Rlgl.DrawRenderBatchActive(); // queued quads still use it
-            RL.UnloadTexture(r.Texture);
-            textBytes -= r.Bytes;
-            (gone ??= new()).Add(key);
+            for (int i = sizes.Rasters.Count - 1; i >= 0; i--)
+            {
+                var r = sizes.Rasters[i];
+                if (!which(r)) continue;
+                if (r.LastFrame >= frame) Rlgl.DrawRenderBatchActive(); // queued quads still use it
+                RL.UnloadTexture(r.Texture);
+                textBytes -= r.Bytes;
+                sizes.Rasters.RemoveAt(i);
+            }
         }
-        if (gone != null) foreach (var k in gone) textRasters.Remove(k);
+        DropEmptyTexts();
+    }
+
+    private void DropEmptyTexts()
+    {
+        List<string>? gone = null;
+        foreach (var (text, sizes) in textRasters)
+            if (sizes.Rasters.Count == 0 && sizes.LastHalfPixels >= 0) (gone ??= new()).Add(text);
+        if (gone != null) foreach (var t in gone) textRasters.Remove(t);
     }
 
     private static unsafe Texture2D UploadGrayAlpha(byte[] grayAlpha, int w, int h)
@@ -125,13 +185,22 @@ public sealed partial class RaylibGraphics
 
     private void DisposeText()
     {
-        foreach (var r in textRasters.Values) RL.UnloadTexture(r.Texture);
+        foreach (var sizes in textRasters.Values)
+            foreach (var r in sizes.Rasters) RL.UnloadTexture(r.Texture);
         textRasters.Clear();
         textBytes = 0;
     }
 
-    private sealed class TextRaster(Texture2D texture, int width, int height, float px)
+    private sealed class TextSizes
     {
+        public List<TextRaster> Rasters { get; } = new();
+        public int LastHalfPixels { get; set; } = -1;
+        public int Steady { get; set; }
+    }
+
+    private sealed class TextRaster(Texture2D texture, int width, int height, float px, int halfPixels)
+    {
+        public int HalfPixels { get; } = halfPixels;
         public Texture2D Texture { get; } = texture;
         public int Width { get; } = width;
         public int Height { get; } = height;

@@ -185,6 +185,27 @@ public sealed class TextFaces : IDisposable
     /// <summary>Width of a line in ems.</summary>
     public float Measure(string text) => text.Length == 0 ? 0 : Shape(text).Width;
 
+    /// <summary>
+    /// Widths in ems of the text's prefixes from one shaping: element i is the width of
+    /// <c>text[..i]</c>. Each glyph's advance counts from the first character of its cluster.
+    /// </summary>
+    public float[] PrefixWidths(string text)
+    {
+        var line = Shape(text);
+        var adv = new float[text.Length + 1];
+        foreach (var run in line.Runs)
+        {
+            for (int g = 0; g < run.Glyphs.Length; g++)
+            {
+                float next = g + 1 < run.Glyphs.Length ? run.Positions[g + 1].X : run.End;
+                int c = run.Clusters[g];
+                if ((uint)c < (uint)text.Length) adv[c + 1] += Math.Abs(next - run.Positions[g].X);
+            }
+        }
+        for (int i = 1; i < adv.Length; i++) adv[i] += adv[i - 1];
+        return adv;
+    }
+
     /// <summary>The shaped line (cached).</summary>
     internal ShapedLine Shape(string text)
     {
@@ -210,15 +231,17 @@ public sealed class TextFaces : IDisposable
             buffer.GuessSegmentProperties();
             var result = f.Shaper.Shape(buffer, f.ShapeFont);
             var glyphs = new ushort[result.Codepoints.Length];
+            var clusters = new int[glyphs.Length];
             var pos = new SKPoint[glyphs.Length];
             for (int i = 0; i < glyphs.Length; i++)
             {
                 glyphs[i] = (ushort)result.Codepoints[i];
+                clusters[i] = (int)result.Clusters[i];
                 pos[i] = new SKPoint(x + result.Points[i].X / ShapeSize, result.Points[i].Y / ShapeSize);
             }
             float w = result.Width / ShapeSize;
             if (w <= 0 && glyphs.Length > 0) w = f.ShapeFont.MeasureText(text.AsSpan(start, length)) / ShapeSize;
-            runs.Add(new ShapedRun(f.Typeface, glyphs, pos));
+            runs.Add(new ShapedRun(f.Typeface, glyphs, pos, clusters, x + w));
             x += w;
         }
         return new ShapedLine(runs, x);
@@ -333,4 +356,6 @@ public sealed class TextFaces : IDisposable
 /// <summary>One shaped line: its runs (glyphs with positions in ems) and its width in ems.</summary>
 internal sealed record ShapedLine(List<ShapedRun> Runs, float Width);
 
-internal sealed record ShapedRun(SKTypeface Typeface, ushort[] Glyphs, SKPoint[] Positions);
+/// <summary>A run of one face: glyphs left to right with their positions (ems), the index in the
+/// line's text of each glyph's cluster, and where the run ends (ems).</summary>
+internal sealed record ShapedRun(SKTypeface Typeface, ushort[] Glyphs, SKPoint[] Positions, int[] Clusters, float End);

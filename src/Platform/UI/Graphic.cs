@@ -190,15 +190,14 @@ public sealed class TextLabel : Graphic
     {
         var result = new List<(string, float)>();
         bool hinted = para.IndexOf(BreakHint) >= 0;
+        var prefix = PrefixWidthsFor(para, m);
         int start = 0;
         int lastBreak = -1;
         for (int i = 0; i < para.Length; i++)
         {
             char c = para[i];
-            if (char.IsLowSurrogate(c) && i > start) continue;
             int end = i + 1 < para.Length && char.IsHighSurrogate(c) ? i + 2 : i + 1;
-            var candidate = Clean(para[start..end]);
-            if (m.MeasureWidth(candidate, FontSize) > width && i > start)
+            if (SpanWidth(para, prefix, start, end) > width && i > start)
             {
                 int cut = lastBreak > start ? lastBreak : CharCut(para, start, i);
                 // closing marks never begin a line: they hang on the end of this one
@@ -222,6 +221,29 @@ public sealed class TextLabel : Graphic
         }
         if (result.Count == 0) result.Add((string.Empty, 0));
         return result;
+    }
+
+    private string? prefixText;
+    private float prefixSize;
+    private float[] prefixWidths = Array.Empty<float>();
+
+    private float[] PrefixWidthsFor(string para, ITextMeasurer m)
+    {
+        if (!ReferenceEquals(prefixText, para) || prefixSize != FontSize)
+        {
+            prefixWidths = m.PrefixWidths(para, FontSize);
+            prefixText = para;
+            prefixSize = FontSize;
+        }
+        return prefixWidths;
+    }
+
+    /// <summary>Width of <c>para[start..end]</c> as a line: trailing spaces and break hints do not count.</summary>
+    private static float SpanWidth(string para, float[] prefix, int start, int end)
+    {
+        int last = end;
+        while (last > start && (para[last - 1] == ' ' || para[last - 1] == BreakHint)) last--;
+        return prefix[last] - prefix[start];
     }
 
     /// <summary>May a line break before <c>para[at]</c>?</summary>

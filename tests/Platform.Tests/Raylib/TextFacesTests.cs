@@ -71,4 +71,22 @@ public sealed class TextFacesTests
         faces.Language = "ja";
         Assert.Equal("Noto Sans CJK JP", faces.FaceNames[0]);
     }
+
+    [Theory]
+    [InlineData("the cat sat on the mat")]
+    [InlineData("ゴム手袋を、ジャムのびんに使ってみよう(ドラッグ&ドロップで使えるよ)")]
+    [InlineData("CatJar ねこ 게임 معدل إنجاز اللعبة:0% Уровень")]
+    [InlineData("𠮷野家の猫")]
+    public void PrefixWidthsFromOneShapingAddUpToTheLine(string text)
+    {
+        var w = System.Value.PrefixWidths(text);
+        Assert.Equal(text.Length + 1, w.Length);
+        Assert.Equal(0f, w[0]);
+        for (int i = 1; i < w.Length; i++) Assert.True(w[i] >= w[i - 1] - 1e-4f, $"prefix {i} shrinks");
+        Assert.Equal(System.Value.Measure(text), w[^1], 2);
+        // a prefix up to a break is about what measuring it alone gives (kerning aside)
+        int half = text.LastIndexOf(' ', text.Length / 2);
+        if (half <= 0) half = char.IsHighSurrogate(text[text.Length / 2 - 1]) ? text.Length / 2 + 1 : text.Length / 2;
+        Assert.InRange(w[half], System.Value.Measure(text[..half]) - 0.3f, System.Value.Measure(text[..half]) + 0.3f);
+    }
 }
