@@ -98,6 +98,9 @@ public sealed class TextFaces : IDisposable
             if (!seen.Add((f.File, f.Index))) continue;
             t.TryAdd(f.File, f.Index, f.Family);
         }
+        // fontconfig's own picks, where the wanted families leave a language without its glyphs
+        bool gaps() { t.Order(); return Scripts.Any(sc => t.Missing(sc.Sample).Count > 0); }
+        if (t.all.Count == 0 || gaps())
         foreach (var pattern in new[] { "sans-serif:lang=ja", "sans-serif:lang=ko", "sans-serif:lang=zh-cn", "sans-serif:lang=ar", "sans-serif" })
         {
             var found = FontLocator.Match(pattern);
@@ -333,20 +336,23 @@ public sealed class TextFaces : IDisposable
         {
             Name = name;
             Typeface = typeface;
-            Shaper = new SKShaper(typeface);
+            shaper = new Lazy<SKShaper>(() => new SKShaper(typeface));
             ShapeFont = new SKFont(typeface, ShapeSize) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true };
         }
 
         public string Name { get; }
         public SKTypeface Typeface { get; }
-        public SKShaper Shaper { get; }
+        private readonly Lazy<SKShaper> shaper;
+
+        /// <summary>Made on first use: it reads the whole font file (a CJK collection is 20 MB).</summary>
+        public SKShaper Shaper => shaper.Value;
         public SKFont ShapeFont { get; }
 
         public bool Has(int codepoint) => ShapeFont.ContainsGlyph(codepoint);
 
         public void Dispose()
         {
-            Shaper.Dispose();
+            if (shaper.IsValueCreated) shaper.Value.Dispose();
             ShapeFont.Dispose();
             Typeface.Dispose();
         }

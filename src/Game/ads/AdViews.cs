@@ -116,8 +116,9 @@ internal static class AdViews
         button.AddListener(() => open(current));
         root.AddComponent(button);
         var art = Picture(Node(root, "Art", -150, 70, 290, 290), null);
-        var title = Label(root, "Title", 150, 150, 320, 120, 46, Ink);
-        var line = Label(root, "Tagline", 150, 20, 310, 140, 30, SoftInk);
+        // text keeps clear of the card's rounded edge (its outline sits 20 units inside)
+        var title = Label(root, "Title", 145, 150, 300, 120, 46, Ink);
+        var line = Label(root, "Tagline", 145, 20, 290, 140, 30, SoftInk);
         ActionButton(root, "Install", 0, -185, 460, 120, 46, PlayFree, () => open(current));
         Badge(root, -282, 232);
         return new View(root, app =>

@@ -91,8 +91,8 @@ public class TextOnScreenWindowTests
                 using var run = new FrontendRun(lang: lang);
                 run.Host.Device.ReachabilityOverride = true;
                 run.Start(scene);
-                run.Frames(2);
-                screen.Draw(run.Host);
+                run.Frames(40);
+                screen.Draw(run.Host, $"scene-{lang}-{scene}");
                 screen.CheckAll(run.Rt, $"{lang} {scene}:");
                 if (scene == "Main") Hints(screen, run, lang);
             }
@@ -112,6 +112,48 @@ public class TextOnScreenWindowTests
             screen.Draw(run.Host, $"title-{lang}");
         }
 
+        Assert.True(screen.Problems.Count == 0, string.Join("\n", screen.Problems));
+    }
+
+    /// <summary>
+    /// The clear that brings the review prompt, drawn with the end screen's ads, and the Japanese
+    /// ad views: pictures to look at (in $CATJAR_SHOT_DIR), and the prompt's buttons are on top.
+    /// </summary>
+    [Fact]
+    public void TheReviewPromptAndTheAdViewsAsAPlayerSeesThem()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run them under xvfb-run -a");
+        using var screen = new Screen();
+        if (screen.ShotDir != null) Directory.CreateDirectory(screen.ShotDir);
+        foreach (var lang in new[] { "en", "ja" })
+        {
+            screen.Font.Faces.Language = lang;
+            using var play = new StagePlay.Play(10, 10, lang, real: true);
+            play.Host.Device.ReachabilityOverride = true;
+            play.GM.NekoGetFlag = true;
+            play.GM.PushNeko();
+            for (int i = 0; i < ScriptRunner.FramesFor(3); i++) { play.Frames(1); screen.Draw(play.Host); }
+            screen.Draw(play.Host, $"review-{lang}");
+            screen.CheckAll(play.Rt, $"{lang} review:");
+            play.Do("""
+                expect shown ReviewPanel
+                expect hidden AdRectangle
+                tap ReviewBtn1
+                wait 0.5
+                expect shown AdRectangle
+                """);
+            screen.Draw(play.Host, $"clear-after-review-{lang}");
+
+            // the interstitial of a later end screen
+            GameManager.StageNum = 3;
+            var ads = MAXAdManager.Instance!;
+            ads.crntInsteInterval = ads.insteInterval;
+            ads.AddInsteCount();
+            for (int i = 0; i < ScriptRunner.FramesFor(1); i++) { play.Frames(1); screen.Draw(play.Host); }
+            screen.Draw(play.Host, $"interstitial-{lang}");
+            screen.CheckAll(play.Rt, $"{lang} interstitial:");
+        }
         Assert.True(screen.Problems.Count == 0, string.Join("\n", screen.Problems));
     }
 
