@@ -93,7 +93,7 @@ public sealed class MagicianAndBBAPistolTests : IDisposable
     public void CostumeOfThreeItemsCountsFourAndStartsTheShow(string first, string second, string last)
     {
         Play(Magician);
-        var magics = At("/Room0/Magics").GetComponent<Animator>()!;
+        var magics = At("/Room0").GetComponent<Animator>()!;
         Uim.StartReaction(first);
         Uim.StartReaction(second);
         Run(1);
@@ -112,7 +112,7 @@ public sealed class MagicianAndBBAPistolTests : IDisposable
         Run(0.15);
         Assert.True(Gm.NekoGetFlag);
         Assert.False(Gm.BtnGuardPanel.ActiveSelf);
-        Assert.False(At("/Room0/Magics/Jam/Huta").ActiveSelf); // the show took the lid
+        Assert.False(At("/Room0/Jam/Huta").ActiveSelf); // the show took the lid
         Assert.Empty(room.Errors());
     }
 
