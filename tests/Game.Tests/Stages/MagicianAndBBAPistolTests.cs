@@ -37,6 +37,7 @@ public sealed class MagicianAndBBAPistolTests : IDisposable
     [InlineData(Magician, "StickPlayer")]
     [InlineData(Magician, "PushCurtain")]
     [InlineData(Magician, "CatPanel")]
+    [InlineData(Magician, "Props")]
     [InlineData(BBAPistol, "Coin0BBA")]
     [InlineData(BBAPistol, "Coin1BBA")]
     [InlineData(BBAPistol, "Coin2BBA")]
@@ -46,6 +47,7 @@ public sealed class MagicianAndBBAPistolTests : IDisposable
     [InlineData(BBAPistol, "HouchoJam")]
     [InlineData(BBAPistol, "OpenWindow")]
     [InlineData(BBAPistol, "KitchenDoors")]
+    [InlineData(BBAPistol, "Props")]
     public void EveryReactionAndOperationFindsWhatItNames(int stage, string what)
     {
         Play(stage);
@@ -64,6 +66,19 @@ public sealed class MagicianAndBBAPistolTests : IDisposable
                 Bba.OpenWindow();
                 Run(0.3);
                 Bba.OpenWindow();
+                break;
+            case "Props":
+                // every tappable thing of the room that is not a pickup, twice, with time for its animation
+                var taps = stage == Magician
+                    ? new[] { "/Room0/PotSet/Pot", "/Room0/Clock/Face", "/Room0/Clock/DoorClosed", "/Room0/Clock/DoorOpen", "/Room0/Curtain/Closed", "/Room0/Jam" }
+                    : new[] { "/Room0/Kettle", "/Room0/Clock", "/Room0/Kitchen/Lock", "/Room0/Kitchen/Door0", "/Room1/Photo", "/Room1/Tanse/Drawer2", "/Room1/Tanse/Drawer2Open", "/Room0/WindowSet/Window" };
+                for (int round = 0; round < 2; round++)
+                    foreach (var t in taps)
+                    {
+                        var b = At(t).GetComponent<Button>();
+                        if (At(t).ActiveInHierarchy) b!.Click();
+                        Run(1.1);
+                    }
                 break;
             case "KitchenDoors":
                 Uim.StartReaction("Coin0BBA"); Uim.StartReaction("Coin1BBA"); Uim.StartReaction("Coin2BBA");
