@@ -9,6 +9,6 @@ namespace CatJar.Game;
 /// </summary>
 public sealed class RoomCue : Component
 {
-    public void ShowPart(string path) => Object.Find(path)?.SetActive(true);
-    public void HidePart(string path) => Object.Find(path)?.SetActive(false);
+    public void ShowPart(string path) => Object.FindOrLog(path)?.SetActive(true);
+    public void HidePart(string path) => Object.FindOrLog(path)?.SetActive(false);
 }

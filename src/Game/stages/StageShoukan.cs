@@ -26,6 +26,7 @@ public sealed class StageShoukan : Component
     {
         SetKaigaButton(false);
         var anim = Kaiga?.GetComponent<Animator>();
+        if (anim == null) Log.Error("the painting has no animation controller");
         if (KaigaPushNum == 0)
         {
             anim?.SetTrigger("Down");
@@ -55,11 +56,11 @@ public sealed class StageShoukan : Component
         var gm = GameManager.instance;
         gm?.BtnGuardPanel?.SetActive(true);
         Mahoujin?.SetActive(true);
-        Mahoujin?.GetComponent<Animator>()?.SetTrigger(key);
+        UseItemManager.Trigger(Mahoujin, key);
         if (key == "White")
         {
             yield return Wait.Seconds(6f);
-            SceneObject.FindShown("StageShoukan/Room0/Jam")?.GetComponent<Animator>()?.SetTrigger("Sword");
+            UseItemManager.Trigger(Shown("StageShoukan/Room0/Jam"), "Sword");
             yield return Wait.Seconds(3f);
             gm?.BtnGuardPanel?.SetActive(false);
             if (gm != null) gm.NekoGetFlag = true;
@@ -68,9 +69,16 @@ public sealed class StageShoukan : Component
         var img = ShoukanChalk?.GetComponent<Image>();
         if (img != null) img.Sprite = ChalkRed;
         yield return Wait.Seconds(7.5f);
-        SceneObject.FindShown("Mahoujin")?.SetActive(false);
+        Shown("Mahoujin")?.SetActive(false);
         UseItemManager.Gimmick("GIM21");
         // The guard panel stays up; the game-over buttons still take taps (the controller sees to it).
         gm?.ShowGameOver(null);
+    }
+
+    private static SceneObject? Shown(string nameOrPath)
+    {
+        var o = SceneObject.FindShown(nameOrPath);
+        if (o is null) Log.Error($"no shown object '{nameOrPath}'");
+        return o;
     }
 }

@@ -48,10 +48,12 @@ public sealed class StageTubeJam : Component
         RightBtn ??= GameManager.instance?.RightBtn;
         for (int i = 0; i < 4; i++)
         {
-            var num = Object.Find("Room0/PCPanel/PCUp/PassMode/NumBg" + i + "/Num" + i);
+            var num = Object.FindOrLog("Room0/PCPanel/PCUp/PassMode/NumBg" + i + "/Num" + i);
             PassNumText[i] = num;
             int key = i;
-            num?.GetComponent<Button>()?.AddListener(() => PushPassBtn(key));
+            var button = num?.GetComponent<Button>();
+            if (button != null) button.AddListener(() => PushPassBtn(key));
+            else if (num is not null) Log.Error($"wheel '{num.HierarchyPath}' has no button");
         }
     }
 
@@ -117,7 +119,7 @@ public sealed class StageTubeJam : Component
         yield return Wait.Seconds(2f);
         PCPanel?.SetActive(false);
         yield return Wait.Seconds(1f);
-        var deli = Object.Find("Room0/DeliMan");
+        var deli = Object.FindOrLog("Room0/DeliMan");
         if (deli is not null)
         {
             deli.SetActive(true);
@@ -127,6 +129,7 @@ public sealed class StageTubeJam : Component
         Guard?.SetActive(false);
         var pc = SceneObject.FindShown("PCDisplay")?.GetComponent<Button>();
         if (pc != null) pc.Enabled = false;
+        else Log.Error("no shown PC display with a button");
         DeliManFukidashi?.SetActive(true);
         RightBtn?.SetActive(true);
     }
@@ -152,7 +155,7 @@ public sealed class StageTubeJam : Component
         {
             DeliManText[1]?.SetActive(true);
             yield return Wait.Seconds(1f);
-            var leaving = Object.Find("Room0/DeliMan");
+            var leaving = Object.FindOrLog("Room0/DeliMan");
             if (leaving is not null)
             {
                 leaving.LocalScale = new System.Numerics.Vector3(-DeliManScale, DeliManScale, 0);
@@ -164,8 +167,8 @@ public sealed class StageTubeJam : Component
         }
         DeliManText[2]?.SetActive(true);
         yield return Wait.Seconds(1f);
-        Object.Find("Room0/DeliMan")?.SetActive(false);
-        var box = Object.Find("Room0/DanBallClose");
+        Object.FindOrLog("Room0/DeliMan")?.SetActive(false);
+        var box = Object.FindOrLog("Room0/DanBallClose");
         if (box is not null)
         {
             box.SetActive(true);
@@ -177,14 +180,14 @@ public sealed class StageTubeJam : Component
 
     public void OpenDanBall()
     {
-        Object.Find("Room0/DanBallClose")?.SetActive(false);
-        Object.Find("Room0/DanBallOpen")?.SetActive(true);
+        Object.FindOrLog("Room0/DanBallClose")?.SetActive(false);
+        Object.FindOrLog("Room0/DanBallOpen")?.SetActive(true);
     }
 
     /// <summary>The cat is taken out of the box: the stage is cleared.</summary>
     public void PushTubeJam()
     {
-        Object.Find("Room0/DanBallOpen")?.SetActive(false);
+        Object.FindOrLog("Room0/DanBallOpen")?.SetActive(false);
         var gm = GameManager.instance;
         if (gm == null) return;
         gm.NekoGetFlag = true;
