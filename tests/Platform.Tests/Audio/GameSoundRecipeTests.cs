@@ -60,7 +60,8 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/keyclick", "sfx/pop",
+            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/fuse", "sfx/keyclick", "sfx/knock",
+            "sfx/magic", "sfx/pop", "sfx/roar", "sfx/snip", "sfx/sparkle", "sfx/splash",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
