@@ -66,7 +66,16 @@ public sealed class DesktopWindow : IDisposable
         {
             if (KeyName(key) is { } name) input.KeyPress(name);
         }
+        // the arrow keys also steer while held
+        foreach (var k in HeldKeys)
+        {
+            var name = KeyName((int)k)!;
+            if (RL.IsKeyDown(k)) input.KeyDown(name);
+            else input.KeyUp(name);
+        }
     }
+
+    private static readonly KeyboardKey[] HeldKeys = { KeyboardKey.Left, KeyboardKey.Right };
 
     /// <summary>The name the game uses for a raylib key, or null for keys it does not use.</summary>
     internal static string? KeyName(int key) => (KeyboardKey)key switch
