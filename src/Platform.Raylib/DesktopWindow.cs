@@ -80,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
             raw.Poll(queue, RL.IsWindowFocused());
             while (RL.GetKeyPressed() != 0) { } // keys come through the events; drop the library's copy
             queue.ApplyTo(input);
+            PollHeldKeys(input);
             return;
         }
 
@@ -93,7 +94,12 @@ public sealed class DesktopWindow : IDisposable
         {
             if (KeyName(key) is { } name) input.KeyPress(name);
         }
-        // the arrow keys also steer while held
+        PollHeldKeys(input);
+    }
+
+    /// <summary>The arrow keys also steer while held.</summary>
+    private static void PollHeldKeys(InputState input)
+    {
         foreach (var k in HeldKeys)
         {
             var name = KeyName((int)k)!;

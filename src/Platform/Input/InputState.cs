@@ -38,11 +38,8 @@ public sealed class InputState
     public bool KeyPressed(string name) => keysPressed.Contains(name);
     public IReadOnlyCollection<string> KeysPressed => keysPressed;
 
-    /// <summary>A key goes down and stays held until <see cref="KeyUp"/> (steering keys).</summary>
-    public void KeyDown(string name)
-    {
-        if (keysHeld.Add(name)) keysPressed.Add(name);
-    }
+    /// <summary>A key is held down until <see cref="KeyUp"/> (steering keys); its press is <see cref="KeyPress"/>.</summary>
+    public void KeyDown(string name) => keysHeld.Add(name);
 
     public void KeyUp(string name) => keysHeld.Remove(name);
     public bool KeyHeld(string name) => keysHeld.Contains(name);
