@@ -121,14 +121,14 @@ public sealed class KajiyaToDroneTests : IDisposable
         MarioScript.PushJam();
         Run(4);
         Assert.False(Gm.NekoGetFlag);
-        Assert.False(At("/Room1/FootScene/Jam").ActiveSelf);
+        Assert.False(At("/Room0/Jam/Neko").ActiveSelf);
         Uim.StartReaction("HatenaBlock");
         MarioScript.PushJam(); // the block has not been hit
         Run(2.9);
         Assert.False(Gm.NekoGetFlag);
         Run(0.2);
         Assert.True(Gm.NekoGetFlag);
-        Assert.True(At("/Room1/FootScene/Jam").ActiveSelf);
+        Assert.True(At("/Room0/Jam/Neko").ActiveSelf);
     }
 
     // ------------------------------------------------------------------ the drone

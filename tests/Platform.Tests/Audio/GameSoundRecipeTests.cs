@@ -60,7 +60,8 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/keyclick", "sfx/pop",
+            "music/bgm", "sfx/bump", "sfx/clang", "sfx/coin", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/fall",
+            "sfx/keyclick", "sfx/pop", "sfx/snap", "sfx/stomp", "sfx/whir", "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
