@@ -60,8 +60,10 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/bump", "sfx/clang", "sfx/coin", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/fall",
-            "sfx/keyclick", "sfx/pop", "sfx/snap", "sfx/stomp", "sfx/whir", "sfx/whoosh",
+            "music/bgm", "sfx/bong", "sfx/bump", "sfx/clang", "sfx/coin", "sfx/curtain", "sfx/door",
+            "sfx/drawer", "sfx/explosion", "sfx/fall", "sfx/keyclick", "sfx/magic", "sfx/ouch", "sfx/pop",
+            "sfx/rattle", "sfx/saw", "sfx/snap", "sfx/stomp", "sfx/wear", "sfx/whir", "sfx/whistle",
+            "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
