@@ -7,7 +7,8 @@ namespace CatJar.Game;
 /// The rain seen outside in the weather stage: from 0.2 s after its object became active, one
 /// drop a frame, each a copy of the template placed at a random spot across the view with a
 /// random size, falling for half a second and then gone. The copies are kept and reused, so a
-/// steady downpour makes no new objects.
+/// steady downpour makes no new objects; a spent drop is shrunk away rather than hidden, since
+/// hiding and showing an object costs more than moving it.
 /// </summary>
 public sealed class AmeManager : Component
 {
@@ -59,7 +60,7 @@ public sealed class AmeManager : Component
             ages[i] += dt;
             var d = drops[i];
             if (d is null) continue;
-            if (ages[i] >= Life) { d.SetActive(false); continue; }
+            if (ages[i] >= Life) { d.LocalScale = Vector3.Zero; continue; }
             var p = d.LocalPosition;
             d.LocalPosition = new Vector3(p.X, startY[i] - FallSpeed * ages[i], p.Z);
         }
@@ -75,6 +76,7 @@ public sealed class AmeManager : Component
         if (d is null || d.IsDestroyed)
         {
             d = SceneObject.Instantiate(TsubuPre, AmeTsubuWrap);
+            d.SetActive(true);
             drops[slot] = d;
         }
         else d.LocalPosition = TsubuPre.LocalPosition;
@@ -87,7 +89,6 @@ public sealed class AmeManager : Component
         d.LocalScale = new Vector3(s, s, 0f);
         ages[slot] = 0f;
         startY[slot] = d.LocalPosition.Y;
-        d.SetActive(true);
     }
 
     private int FreeSlot()

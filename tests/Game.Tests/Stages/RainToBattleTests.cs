@@ -244,7 +244,7 @@ public sealed class RainToBattleTests : IDisposable
         Gm.PushIdoBtn(1);
         Tap("/Room1/FrontDoor");
         Run(0.6);
-        foreach (var d in wrap.Children.Where(c => c.ActiveSelf))
+        foreach (var d in wrap.Children.Where(c => c.LocalScale.X > 0))
             Assert.InRange(d.Position.X, -5.001f, 5.101f);
     }
 
