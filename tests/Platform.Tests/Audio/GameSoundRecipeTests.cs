@@ -60,7 +60,8 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/keyclick", "sfx/pop",
+            "music/bgm", "sfx/bell", "sfx/chalk", "sfx/door", "sfx/drawer", "sfx/engine", "sfx/explosion",
+            "sfx/keyclick", "sfx/pop", "sfx/powerup", "sfx/punch", "sfx/rub", "sfx/thud", "sfx/tvon", "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
