@@ -39,3 +39,16 @@ public sealed class KasaThanks : Component
         gm?.BtnGuardPanel?.SetActive(false);
     }
 }
+
+/// <summary>The living-room window of the weather stage shows the rain while it rains.</summary>
+public sealed class RainInWindow : Component
+{
+    public StageRain? Rain;
+    public SceneObject? Shown;
+
+    protected override void Update()
+    {
+        if (Rain == null || Shown is null) return;
+        if (Shown.ActiveSelf != Rain.AmeFlag) Shown.SetActive(Rain.AmeFlag);
+    }
+}
