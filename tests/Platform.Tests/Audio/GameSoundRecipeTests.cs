@@ -60,8 +60,10 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/bell", "sfx/chalk", "sfx/door", "sfx/drawer", "sfx/engine", "sfx/explosion",
-            "sfx/keyclick", "sfx/pop", "sfx/powerup", "sfx/punch", "sfx/rub", "sfx/thud", "sfx/tvon", "sfx/whoosh",
+            "music/bgm", "sfx/bell", "sfx/bong", "sfx/chalk", "sfx/coin", "sfx/curtain", "sfx/door",
+            "sfx/drawer", "sfx/engine", "sfx/explosion", "sfx/keyclick", "sfx/magic", "sfx/ouch", "sfx/pop",
+            "sfx/powerup", "sfx/punch", "sfx/rattle", "sfx/rub", "sfx/saw", "sfx/thud", "sfx/tvon", "sfx/wear",
+            "sfx/whistle", "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
