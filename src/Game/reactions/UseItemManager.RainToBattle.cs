@@ -6,13 +6,6 @@ namespace CatJar.Game;
 // The reactions of the weather, tractor and battle stages.
 public sealed partial class UseItemManager
 {
-    private static T? StageScript<T>(string root) where T : class
-    {
-        var s = SceneObject.FindShown(root)?.GetComponent<T>();
-        if (s == null) Log.Error($"no {typeof(T).Name} on a shown '{root}'");
-        return s;
-    }
-
     // ------------------------------------------------------------------ 16 Rain
 
     /// <summary>The remote turns the TV on: the forecast lights up.</summary>
