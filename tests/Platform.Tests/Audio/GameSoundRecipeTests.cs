@@ -61,8 +61,9 @@ public sealed class GameSoundRecipeTests
         var expected = new[]
         {
             "music/bgm", "sfx/bell", "sfx/bong", "sfx/chalk", "sfx/coin", "sfx/curtain", "sfx/door",
-            "sfx/drawer", "sfx/engine", "sfx/explosion", "sfx/keyclick", "sfx/magic", "sfx/ouch", "sfx/pop",
-            "sfx/powerup", "sfx/punch", "sfx/rattle", "sfx/rub", "sfx/saw", "sfx/thud", "sfx/tvon", "sfx/wear",
+            "sfx/drawer", "sfx/engine", "sfx/explosion", "sfx/fuse", "sfx/keyclick", "sfx/knock", "sfx/magic",
+            "sfx/ouch", "sfx/pop", "sfx/powerup", "sfx/punch", "sfx/rattle", "sfx/roar", "sfx/rub", "sfx/saw",
+            "sfx/snip", "sfx/sparkle", "sfx/splash", "sfx/summon", "sfx/thud", "sfx/tvon", "sfx/wear",
             "sfx/whistle", "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
