@@ -91,10 +91,15 @@ public sealed class TextFaces : IDisposable
     {
         var t = new TextFaces(language);
         var seen = new HashSet<(string, int)>();
+        var absent = new List<string>();
         foreach (var family in Families(language))
         {
             var found = FontLocator.FindFamily(family);
-            if (found is not { } f) continue;
+            if (found is not { } f)
+            {
+                if (family.StartsWith("Noto", StringComparison.Ordinal) && family != "Noto Naskh Arabic") absent.Add(family);
+                continue;
+            }
             if (!seen.Add((f.File, f.Index))) continue;
             t.TryAdd(f.File, f.Index, f.Family);
         }
@@ -107,6 +112,8 @@ public sealed class TextFaces : IDisposable
             if (found is not { } f || !seen.Add((f.File, f.Index))) continue;
             t.TryAdd(f.File, f.Index, f.Family);
         }
+        if (absent.Count > 0)
+            Log.Warning($"text faces not installed: {string.Join(", ", absent)}; their characters come from the next face (install fonts-noto-cjk and fonts-noto-core)");
         if (t.all.Count == 0)
         {
             Log.Warning("no system font found through fontconfig; using the rasteriser's default face (install fonts-noto-cjk and fonts-noto-core)");
