@@ -8,8 +8,8 @@ namespace CatJar.Bench;
 
 /// <summary>
 /// What text costs a frame in the window: the stage select (its 25 stage labels with the rest of
-/// the screen) drawn steadily, and the first two frames of a Japanese hint whose kanji the
-/// window has not drawn before (a fresh font each time). Needs a display (run under xvfb-run).
+/// the screen) drawn steadily, its labels alone, and the first two frames of a Japanese hint
+/// that brings kanji the window has not drawn before. Needs a display (run under xvfb-run).
 /// </summary>
 public class TextBench
 {
@@ -21,9 +21,6 @@ public class TextBench
     private RaylibFont font = null!;
     private RaylibGraphics graphics = null!;
     private RaylibTextMeasurer measurer = null!;
-    private RaylibFont? hintFont;
-    private RaylibGraphics? hintGraphics;
-    private RaylibTextMeasurer? hintMeasurer;
     private TextLabel hintLabel = null!;
 
     private static GameHost Host(string scene, string lang)
@@ -94,33 +91,42 @@ public class TextBench
         graphics.EndFrame();
     }
 
+    private int nextKanji = 0x6000;
+    private string newHint = "";
+
+    /// <summary>The next hint: a real one followed by twenty kanji the window has not drawn yet.</summary>
     [IterationSetup(Target = nameof(HintWithNewKanji))]
-    public void FreshFont()
+    public void NextHint()
     {
-        hintGraphics?.Dispose();
-        hintFont?.Dispose();
-        hintFont = RaylibFont.LoadSystemFont();
-        hintGraphics = new RaylibGraphics(hintFont);
-        hintMeasurer = new RaylibTextMeasurer(hintFont);
+        var sb = new System.Text.StringBuilder(Hint);
+        for (int i = 0; i < 20; i++) sb.Append((char)nextKanji++);
+        newHint = sb.ToString();
         main.Runtime.MakeCurrent();
         hintLabel.Text = "";
-        main.Draw(hintGraphics, hintMeasurer);
+        main.Draw(graphics, measurer);
     }
 
-    [Benchmark(Description = "a hint with new kanji: its first two frames")]
+    [Benchmark(Description = "a hint with twenty new kanji: its first two frames")]
     public void HintWithNewKanji()
     {
         main.Runtime.MakeCurrent();
+        hintLabel.Text = newHint;
+        main.Draw(graphics, measurer);
+        main.Draw(graphics, measurer);
+    }
+
+    [Benchmark(Description = "the same two frames with the hint already drawn")]
+    public void HintAlreadyDrawn()
+    {
+        main.Runtime.MakeCurrent();
         hintLabel.Text = Hint;
-        main.Draw(hintGraphics!, hintMeasurer!);
-        main.Draw(hintGraphics!, hintMeasurer!);
+        main.Draw(graphics, measurer);
+        main.Draw(graphics, measurer);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        hintGraphics?.Dispose();
-        hintFont?.Dispose();
         graphics.Dispose();
         font.Dispose();
         select.Dispose();
