@@ -28,6 +28,8 @@ public sealed class ExploreOptions
     public int ChunkSize { get; set; } = 8;
     /// <summary>Plays the clear's walkthrough once more from a fresh run and records whether it passes.</summary>
     public bool VerifyScripts { get; set; } = true;
+    /// <summary>When set, the text of every state's key is written there (KEY.txt), to see why two states differ.</summary>
+    public string? DumpKeys { get; set; }
 }
 
 /// <summary>One thing a player can do in a state, as the script lines that do it.</summary>
@@ -39,6 +41,8 @@ public sealed class Move
     /// <summary>The tapped object or the drop target, by its path in the room as loaded ("Room0/Jam"); arrows by name.</summary>
     public string? Target { get; set; }
     public string? Item { get; set; }
+    /// <summary>Further objects the move taps (the other wheels of a lock dialled in one move).</summary>
+    public string[]? Also { get; set; }
     /// <summary>Only meaningful right after the state was reached (it waits for something timed).</summary>
     public bool FreshOnly { get; set; }
 }

@@ -213,6 +213,11 @@ public sealed class Player : IDisposable
             NekoGetFlag = Gm.NekoGetFlag,
             Settled = settled,
         };
+        if (options.DumpKeys != null)
+        {
+            Directory.CreateDirectory(options.DumpKeys);
+            File.WriteAllText(Path.Combine(options.DumpKeys, v.Key + ".txt"), KeyText() + "\n");
+        }
         if (withMoves && v.Terminal == null) v.Moves = Moves();
         return v;
     }
@@ -434,6 +439,7 @@ public sealed class Player : IDisposable
             foreach (var (id, line) in targets)
                 moves.Add(new Move { Kind = "drag", Lines = new[] { $"drag {i.ToString(Inv)} {line}" }, Target = id, Item = item });
         }
+        Knowledge.Apply(options.Stage, Root, moves);
         moves.Add(new Move { Kind = "wait", Lines = new[] { "wait " + options.WaitSeconds.ToString(Inv) }, FreshOnly = true });
 
         if (options.ScanSeconds > 0 && HasMovingLoops())

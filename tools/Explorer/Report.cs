@@ -14,7 +14,7 @@ public sealed class FoundState
     /// <summary>The last move, as it reads in the script.</summary>
     public string LastMove { get; set; } = "";
     public List<string> Script { get; set; } = new();
-    /// <summary>For dead ends: the first state of its kind on its way (where the player went wrong).</summary>
+    /// <summary>For dead ends: the first dead state on its way (where the player went wrong); for game overs: the first reached by its last move.</summary>
     public bool Entry { get; set; }
 }
 
@@ -114,8 +114,14 @@ internal static class Analysis
         }
         r.DeadEndVerdict = r.DeadEnds.Count > 0 ? "found" : cut == null ? "none" : "unknown";
 
+        // every game over; the first of each last move (the mishap itself) gets its script
+        var mishaps = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in all.Where(n => n.View.Terminal == "gameover").OrderBy(n => n.Depth).ThenBy(n => n.Id))
-            r.GameOvers.Add(Found(o, preamble, n, false, "a game over", new[] { "expect shown GameOverPanel", "expect hidden ClearPanel" }));
+        {
+            var g = Found(o, preamble, n, mishaps.Add(Last(n)), "a game over", new[] { "expect shown GameOverPanel", "expect hidden ClearPanel" });
+            if (!g.Entry) g.Script = new List<string>();
+            r.GameOvers.Add(g);
+        }
 
         // what was never used, reached or accepted
         var held = all.SelectMany(n => n.View.Items).ToHashSet(StringComparer.Ordinal);
@@ -125,14 +131,14 @@ internal static class Analysis
         r.ItemsNeverUsed = held.Where(i => !used.Contains(i)).OrderBy(x => x, StringComparer.Ordinal).ToList();
         var pickups = root.Pickups ?? new List<string>();
         r.PickupsNeverTaken = pickups.Where(p => !held.Contains(LastName(p))).ToList();
-        var offeredTaps = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.Target != null).Select(m => m.Target!).ToHashSet(StringComparer.Ordinal);
+        var offeredTaps = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.Target != null).SelectMany(m => m.Also == null ? new[] { m.Target! } : m.Also.Prepend(m.Target!)).ToHashSet(StringComparer.Ordinal);
         r.TapsNeverReached = (root.Tappables ?? new List<string>()).Where(t => !offeredTaps.Contains(t)).ToList();
         var drops = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "drag").Select(m => m.Target!).ToHashSet(StringComparer.Ordinal);
         var taking = edges.Where(e => e.Move.Kind == "drag" && e.Result.Accepted).GroupBy(e => e.Move.Target!)
             .ToDictionary(g => g.Key, g => g.Select(e => e.Move.Item!).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToList());
-        r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d)).OrderBy(x => x, StringComparer.Ordinal).ToList();
-        foreach (var p in pickups.Where(drops.Contains))
-            r.PickupsTakingDrops.Add(taking.TryGetValue(p, out var items) ? $"{p} takes {string.Join(", ", items)}" : $"{p} (a drop target; takes nothing)");
+        r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d) && !pickups.Contains(d)).OrderBy(x => x, StringComparer.Ordinal).ToList();
+        foreach (var p in pickups)
+            if (taking.TryGetValue(p, out var items)) r.PickupsTakingDrops.Add($"{p} takes {string.Join(", ", items)}");
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
         return r;
 
@@ -213,12 +219,12 @@ public static class ReportWriter
             sb.AppendLine($"- dead ends: {DeadText(r)}");
             foreach (var d in r.DeadEnds.Where(d => d.Entry))
                 sb.AppendLine($"  - after {d.Moves} moves, last `{d.LastMove}`, holding [{string.Join(", ", d.Items)}] on wall {d.Wall} (state {d.State})");
-            sb.AppendLine($"- game overs: {(r.GameOvers.Count == 0 ? "none reached" : string.Join("; ", r.GameOvers.Select(g => $"after {g.Moves} moves, last `{g.LastMove}`")))}");
+            sb.AppendLine($"- game overs: {(r.GameOvers.Count == 0 ? "none reached" : $"{r.GameOvers.Count} states; " + string.Join("; ", r.GameOvers.Where(g => g.Entry).Select(g => $"after {g.Moves} moves by `{g.LastMove}`")))}");
             sb.AppendLine($"- items held: {List(r.ItemsHeld)}; never used: {List(r.ItemsNeverUsed)}");
             sb.AppendLine($"- pickups never taken: {List(r.PickupsNeverTaken)}");
             sb.AppendLine($"- taps never reached: {List(r.TapsNeverReached)}");
             sb.AppendLine($"- drop targets that take nothing: {List(r.DropTargetsNothingAccepts)}");
-            sb.AppendLine($"- pickups that are drop targets: {List(r.PickupsTakingDrops)}");
+            sb.AppendLine($"- pickups that take drops: {List(r.PickupsTakingDrops)}");
             if (r.Unsettled.Count > 0) sb.AppendLine($"- did not settle: {List(r.Unsettled)}");
             if (r.GameErrors.Count > 0) sb.AppendLine($"- the game logged: {List(r.GameErrors.Select(e => e.Replace("\n", " ")))}");
             if (r.MoveErrors.Count > 0) sb.AppendLine($"- moves that could not be played: {List(r.MoveErrors)}");
@@ -265,7 +271,7 @@ public static class ReportWriter
             int k = 0;
             foreach (var d in r.DeadEnds.Where(d => d.Entry)) Write($"{stem}-deadend{++k}.script", string.Join("\n", d.Script) + "\n");
             k = 0;
-            foreach (var g in r.GameOvers) Write($"{stem}-gameover{++k}.script", string.Join("\n", g.Script) + "\n");
+            foreach (var g in r.GameOvers.Where(g => g.Entry)) Write($"{stem}-gameover{++k}.script", string.Join("\n", g.Script) + "\n");
         }
         return files;
     }

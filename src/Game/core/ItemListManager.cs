@@ -8,6 +8,18 @@ public sealed class ItemListManager : Component
     protected override void OnTriggerStay(Collider2D other)
     {
         var gm = GameManager.instance;
-        if (gm != null) gm.UseToItem = other.Object.Name;
+        if (gm == null) return;
+        // A pickup is never a drop target: the item passes over it (the dynamite still in its
+        // cabinet is not the dynamite placed at the jar, though both bear the item's name).
+        if (IsPickup(other.Object)) return;
+        gm.UseToItem = other.Object.Name;
+    }
+
+    /// <summary>An object whose tap picks itself up into the item list.</summary>
+    public static bool IsPickup(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Button b && b.OnClick.Exists(x => x.Method == nameof(GameManager.PushItem))) return true;
+        return false;
     }
 }
