@@ -18,7 +18,7 @@ public sealed class ExplorerTests : IClassFixture<Rooms>
         Assert.Equal("found", r.DeadEndVerdict);
         // where the player goes wrong: the dynamite on the jar, the gloves not yet used
         var entry = Assert.Single(r.DeadEnds, d => d.Entry && d.Items.Length == 0);
-        Assert.Equal("drag 0 @stage/Room0/Jam", entry.LastMove);
+        Assert.Equal("drop Dynamite on /Room0/Jam", entry.LastMove);
         Assert.Contains("tap @stage/Room0/Shelf/Dynamite", entry.Script);
         var (status, output) = ScriptCheck.Run(rooms.Root, string.Join("\n", entry.Script), 0);
         Assert.True(status == 0, output);

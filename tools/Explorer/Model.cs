@@ -43,6 +43,8 @@ public sealed class Move
     public string? Item { get; set; }
     /// <summary>Further objects the move taps (the other wheels of a lock dialled in one move).</summary>
     public string[]? Also { get; set; }
+    /// <summary>A tap at a point of the object: its centre is covered by something drawn over it.</summary>
+    public bool OffCentre { get; set; }
     /// <summary>Only meaningful right after the state was reached (it waits for something timed).</summary>
     public bool FreshOnly { get; set; }
 }

@@ -440,7 +440,7 @@ public sealed class Player : IDisposable
                 moves.Add(new Move { Kind = "drag", Lines = new[] { $"drag {i.ToString(Inv)} {line}" }, Target = id, Item = item });
         }
         Knowledge.Apply(options.Stage, Root, moves);
-        moves.Add(new Move { Kind = "wait", Lines = new[] { "wait " + options.WaitSeconds.ToString(Inv) }, FreshOnly = true });
+        moves.Add(new Move { Kind = "wait", Lines = new[] { "wait " + options.WaitSeconds.ToString(Inv) } });
 
         if (options.ScanSeconds > 0 && HasMovingLoops())
         {
@@ -458,6 +458,7 @@ public sealed class Player : IDisposable
                         Kind = "tap",
                         Lines = new[] { "frames " + f.ToString(Inv) }.Concat(t.Lines).ToArray(),
                         Target = t.Target,
+                        OffCentre = t.OffCentre,
                         FreshOnly = true,
                     });
                 }
@@ -503,15 +504,17 @@ public sealed class Player : IDisposable
                 if (!arrow && !obj.IsDescendantOf(root)) continue;
                 seen.Add(h);
                 string id = arrow ? obj.Name : loadPath.TryGetValue(obj, out var lp) ? lp : Rel(root, obj);
-                found[id] = new Move { Kind = "tap", Lines = new[] { "tap " + TapTarget(obj, h, world, arrow) }, Target = id };
+                var target = TapTarget(obj, h, world, arrow, out bool offCentre);
+                found[id] = new Move { Kind = "tap", Lines = new[] { "tap " + target }, Target = id, OffCentre = offCentre };
             }
         }
         return found;
     }
 
     /// <summary>How a script names the tap: the object itself when its centre reaches it, else the point.</summary>
-    private string TapTarget(SceneObject obj, Component handler, Vector2 point, bool arrow)
+    private string TapTarget(SceneObject obj, Component handler, Vector2 point, bool arrow, out bool offCentre)
     {
+        offCentre = false;
         var root = Root;
         string? named = null;
         if (arrow)
@@ -527,6 +530,7 @@ public sealed class Player : IDisposable
         {
             var c = ScriptRunner.CenterOf(obj);
             if (OnScreen(c) && ReferenceEquals(host.Ui.HandlerAt(c), handler)) return named;
+            offCentre = true;
         }
         return Point(point);
     }

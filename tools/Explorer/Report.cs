@@ -42,6 +42,8 @@ public sealed class StageReport
     public List<string> DropTargetsNothingAccepts { get; set; } = new();
     /// <summary>Pickups that a dragged item can be dropped on, with what they took.</summary>
     public List<string> PickupsTakingDrops { get; set; } = new();
+    /// <summary>Objects that take taps only at an edge: their centre is covered.</summary>
+    public List<string> TapsOffCentre { get; set; } = new();
     public List<string> Unsettled { get; set; } = new();
     public int States { get; set; }
     public int MovesTried { get; set; }
@@ -54,14 +56,19 @@ public sealed class StageReport
     public List<string> GameErrors { get; set; } = new();
     public List<string> MoveErrors { get; set; } = new();
 
-    /// <summary>The faults that fail the stage: no clear, a dead end, a walkthrough that does not pass.</summary>
+    /// <summary>
+    /// The faults that fail the stage: no clear found, a dead end, a walkthrough that does not
+    /// pass, a pickup that takes a drop, a move that could not be played, an error the game logged.
+    /// </summary>
     public IEnumerable<string> Faults()
     {
         if (Clear != "yes") yield return $"stage {Stage} {Name}: the clear is {(Clear == "no" ? "not reachable" : "not found within the bounds")}";
         foreach (var d in DeadEnds.Where(d => d.Entry))
             yield return $"stage {Stage} {Name}: dead end after {d.Moves} moves (last: {d.LastMove}), holding [{string.Join(", ", d.Items)}]";
         if (ClearScriptPasses == false) yield return $"stage {Stage} {Name}: the clear's walkthrough does not pass: {ClearScriptOutput}";
+        foreach (var p in PickupsTakingDrops) yield return $"stage {Stage} {Name}: a pickup takes drops: {p}";
         foreach (var e in MoveErrors) yield return $"stage {Stage} {Name}: {e}";
+        foreach (var e in GameErrors) yield return $"stage {Stage} {Name}: the game logged an error: {e}";
     }
 }
 
@@ -118,7 +125,7 @@ internal static class Analysis
         var mishaps = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in all.Where(n => n.View.Terminal == "gameover").OrderBy(n => n.Depth).ThenBy(n => n.Id))
         {
-            var g = Found(o, preamble, n, mishaps.Add(Last(n)), "a game over", new[] { "expect shown GameOverPanel", "expect hidden ClearPanel" });
+            var g = Found(o, preamble, n, mishaps.Add(n.Labels.Count > 0 ? n.Labels[^1] : Last(n)), "a game over", new[] { "expect shown GameOverPanel", "expect hidden ClearPanel" });
             if (!g.Entry) g.Script = new List<string>();
             r.GameOvers.Add(g);
         }
@@ -139,6 +146,8 @@ internal static class Analysis
         r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d) && !pickups.Contains(d)).OrderBy(x => x, StringComparer.Ordinal).ToList();
         foreach (var p in pickups)
             if (taking.TryGetValue(p, out var items)) r.PickupsTakingDrops.Add($"{p} takes {string.Join(", ", items)}");
+        r.TapsOffCentre = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.OffCentre).Select(m => m.Target!)
+            .Distinct(StringComparer.Ordinal).OrderBy(x => x, StringComparer.Ordinal).ToList();
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
         return r;
 
@@ -173,7 +182,7 @@ internal static class Analysis
         Moves = n.Depth,
         Items = n.View.Items,
         Wall = n.View.Wall,
-        LastMove = Last(n),
+        LastMove = n.Labels.Count > 0 ? n.Labels[^1] : Last(n),
         Entry = entry,
         Script = Script(o, preamble, n, what, checks),
     };
@@ -189,7 +198,8 @@ internal static class Analysis
         int k = 0;
         foreach (var m in n.Path)
         {
-            lines.Add($"# move {++k}");
+            lines.Add($"# move {k + 1}: {(k < n.Labels.Count ? n.Labels[k] : "")}");
+            k++;
             lines.AddRange(m);
         }
         lines.AddRange(checks);
@@ -225,6 +235,7 @@ public static class ReportWriter
             sb.AppendLine($"- taps never reached: {List(r.TapsNeverReached)}");
             sb.AppendLine($"- drop targets that take nothing: {List(r.DropTargetsNothingAccepts)}");
             sb.AppendLine($"- pickups that take drops: {List(r.PickupsTakingDrops)}");
+            sb.AppendLine($"- taps whose centre is covered (reached at an edge): {List(r.TapsOffCentre)}");
             if (r.Unsettled.Count > 0) sb.AppendLine($"- did not settle: {List(r.Unsettled)}");
             if (r.GameErrors.Count > 0) sb.AppendLine($"- the game logged: {List(r.GameErrors.Select(e => e.Replace("\n", " ")))}");
             if (r.MoveErrors.Count > 0) sb.AppendLine($"- moves that could not be played: {List(r.MoveErrors)}");

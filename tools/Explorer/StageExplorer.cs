@@ -11,6 +11,8 @@ public sealed class Node
     public int Depth;
     public Node? Parent;
     public List<List<string>> Path = new();
+    /// <summary>What each move of the path does, in words ("tap /Room0/Jam", "drop Hammer on /Room0/Jam").</summary>
+    public List<string> Labels = new();
     public StateView View = new();
     public bool Expanded;
     public int PendingJobs;
@@ -110,6 +112,7 @@ public static class StageExplorer
                             Depth = from.Depth + 1,
                             Parent = from,
                             Path = from.Path.Append(mr.Lines).ToList(),
+                            Labels = from.Labels.Append(Label(move)).ToList(),
                             View = mr.State,
                         };
                         if (to.View.Terminal != null) to.Expanded = true;
@@ -174,6 +177,13 @@ public static class StageExplorer
             File.Delete(file);
         }
     }
+
+    private static string Label(Move m) => m.Kind switch
+    {
+        "drag" => $"drop {m.Item} on {m.Target}",
+        "tap" => $"tap {m.Target}{(m.OffCentre ? " (its centre is covered)" : "")}{(m.Lines.Length > 1 && m.Lines[0].StartsWith("frames", StringComparison.Ordinal) ? " when it comes" : "")}",
+        _ => string.Join(" ", m.Lines),
+    };
 
     /// <summary>The stage's name in the roster.</summary>
     public static string StageName(int stage) => stage >= 0 && stage < GameManager.StageOrder.Length ? GameManager.StageOrder[stage] : "?";
