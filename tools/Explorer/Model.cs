@@ -13,7 +13,7 @@ public sealed class ExploreOptions
     /// <summary>Seconds of the plain wait move.</summary>
     public double WaitSeconds { get; set; } = 4;
     /// <summary>Longest settle after a move, in seconds of game time.</summary>
-    public double SettleSeconds { get; set; } = 30;
+    public double SettleSeconds { get; set; } = 45;
     /// <summary>How long a state is watched for things that come by themselves (taps that appear later).</summary>
     public double ScanSeconds { get; set; } = 8;
     /// <summary>Step of that watch, in seconds.</summary>
@@ -53,7 +53,7 @@ public sealed class Move
 public sealed class StateView
 {
     public string Key { get; set; } = "";
-    /// <summary>"clear", "gameover" or null.</summary>
+    /// <summary>"clear", "gameover", "left:SCENE" (the stage scene was left, as the finale does) or null.</summary>
     public string? Terminal { get; set; }
     public string[] Items { get; set; } = Array.Empty<string>();
     public int Wall { get; set; }

@@ -142,6 +142,8 @@ public sealed class Player : IDisposable
         }
         while (frames <= max)
         {
+            if (Left() != null && !Fading()) { settled = true; break; }
+            if (GameManager.instance == null) { host.Frame(GameHost.ScriptFrame); Frames++; pending++; frames++; continue; }
             bool guard = Gm.BtnGuardPanel is { ActiveSelf: true };
             if (!guard && Terminal() != null) { settled = true; break; }
             if (!guard && Gm.GetItemPanel is { ActiveInHierarchy: true } && Shown("CloseGetItemBtn"))
@@ -172,8 +174,18 @@ public sealed class Player : IDisposable
 
     private bool Shown(string name) => Rt.Scenes.FindAny(name) is { ActiveInHierarchy: true };
 
+    private bool Fading() => Rt.Scenes.PendingLoad != null || SceneFader.Instance is { IsFading: true };
+
+    /// <summary>The scene the stage was left for, or null while the stage is played.</summary>
+    public string? Left()
+    {
+        var scene = Rt.Scenes.ActiveScene?.Name;
+        return scene != "Main" || GameManager.instance == null ? scene ?? "none" : null;
+    }
+
     private bool Busy()
     {
+        if (Fading()) return true;
         var scene = Rt.Scenes.ActiveScene;
         bool Mine(Component c) => !c.IsDestroyed && c.Object.Scene == scene;
         if (Rt.Sequences.AnyOwnedBy(Mine) || Rt.Delayed.AnyOwnedBy(Mine)) return true;
@@ -192,6 +204,8 @@ public sealed class Player : IDisposable
 
     public string? Terminal()
     {
+        var left = Left();
+        if (left != null) return "left:" + left;
         var gm = GameManager.instance;
         if (gm == null) return null;
         if (gm.ClearPanel is { ActiveSelf: true }) return "clear";
@@ -204,6 +218,8 @@ public sealed class Player : IDisposable
     /// <summary>The state as seen now, with the moves a player has in it (those that come later included).</summary>
     public StateView View(bool settled, bool withMoves)
     {
+        var left = Left();
+        if (left != null) return new StateView { Key = "left:" + left, Terminal = "left:" + left, Settled = settled };
         var v = new StateView
         {
             Key = Key(),
@@ -312,8 +328,25 @@ public sealed class Player : IDisposable
         {
             var ch = children[i];
             if (ch.IsDestroyed) continue;
+            // made while playing and moving by itself (confetti): it only animates
+            if (!loadPath.ContainsKey(ch) && MovesItself(ch)) continue;
             foreach (var e in Walk(ch, path + "/" + ch.Name)) yield return e;
         }
+    }
+
+    private static readonly Dictionary<Type, bool> updaters = new();
+
+    private static bool MovesItself(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            var t = c.GetType();
+            if (t.Assembly != typeof(GameManager).Assembly) continue;
+            if (!updaters.TryGetValue(t, out var u))
+                updaters[t] = u = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null;
+            if (u) return true;
+        }
+        return false;
     }
 
     /// <summary>A state that stays until a trigger or a bool moves it on (not one of a cycle of clips).</summary>

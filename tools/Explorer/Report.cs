@@ -45,6 +45,8 @@ public sealed class StageReport
     /// <summary>Objects that take taps only at an edge: their centre is covered.</summary>
     public List<string> TapsOffCentre { get; set; } = new();
     public List<string> Unsettled { get; set; } = new();
+    /// <summary>Moves that leave the stage scene other than the finale's end.</summary>
+    public List<string> StagesLeft { get; set; } = new();
     public int States { get; set; }
     public int MovesTried { get; set; }
     public int Replays { get; set; }
@@ -68,6 +70,7 @@ public sealed class StageReport
         if (ClearScriptPasses == false) yield return $"stage {Stage} {Name}: the clear's walkthrough does not pass: {ClearScriptOutput}";
         foreach (var p in PickupsTakingDrops) yield return $"stage {Stage} {Name}: a pickup takes drops: {p}";
         foreach (var e in MoveErrors) yield return $"stage {Stage} {Name}: {e}";
+        foreach (var l in StagesLeft) yield return $"stage {Stage} {Name}: a move leaves the stage: {l}";
         foreach (var e in GameErrors) yield return $"stage {Stage} {Name}: the game logged an error: {e}";
     }
 }
@@ -100,13 +103,18 @@ internal static class Analysis
             foreach (var p in reverse[n]) if (ends.Add(p)) queue.Enqueue(p);
         }
 
-        var clear = all.Where(n => n.View.Terminal == "clear").OrderBy(n => n.Depth).ThenBy(n => n.Id).FirstOrDefault();
+        // the clear; the finale ends instead by leaving the stage for the title
+        bool finale = r.Name == "Last";
+        var clear = all.Where(n => n.View.Terminal == "clear" || (finale && n.View.Terminal?.StartsWith("left:", StringComparison.Ordinal) == true))
+            .OrderBy(n => n.Depth).ThenBy(n => n.Id).FirstOrDefault();
         if (clear != null)
         {
             r.Clear = "yes";
             r.ClearMoves = clear.Depth;
-            r.ClearScript = Script(o, preamble, clear, "the shortest way to the clear",
-                new[] { "expect shown ClearPanel", $"expect progress PLAYOKSTAGE {o.Stage + 1}" });
+            r.ClearScript = Script(o, preamble, clear, finale ? "the shortest way through the finale" : "the shortest way to the clear",
+                clear.View.Terminal == "clear"
+                    ? new[] { "expect shown ClearPanel", $"expect progress PLAYOKSTAGE {o.Stage + 1}" }
+                    : new[] { "expect scene " + clear.View.Terminal![5..] });
         }
         else r.Clear = cut == null ? "no" : "unknown";
 
@@ -146,6 +154,9 @@ internal static class Analysis
         r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d) && !pickups.Contains(d)).OrderBy(x => x, StringComparer.Ordinal).ToList();
         foreach (var p in pickups)
             if (taking.TryGetValue(p, out var items)) r.PickupsTakingDrops.Add($"{p} takes {string.Join(", ", items)}");
+        if (!finale)
+            r.StagesLeft = all.Where(n => n.View.Terminal?.StartsWith("left:", StringComparison.Ordinal) == true)
+                .Select(n => $"for {n.View.Terminal![5..]} after {n.Depth} moves ({(n.Labels.Count > 0 ? n.Labels[^1] : "")})").ToList();
         r.TapsOffCentre = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.OffCentre).Select(m => m.Target!)
             .Distinct(StringComparer.Ordinal).OrderBy(x => x, StringComparer.Ordinal).ToList();
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
