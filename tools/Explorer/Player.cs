@@ -49,6 +49,7 @@ public sealed class Player : IDisposable
         // Only the in-memory log: the explorer reads the game's errors from it.
         host.Runtime.LogSinks.Clear();
         host.Runtime.LogSinks.Add(host.Memory);
+        host.Runtime.LogSinks.Add(errors);
         scripting = new GameScripting(host);
         LearnVolatile();
     }
@@ -658,7 +659,25 @@ public sealed class Player : IDisposable
 
     public int LogLines => host.Memory.Lines.Count;
 
-    public IEnumerable<string> GameErrors() => host.Memory.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    /// <summary>The error lines the game logged since the last call, over every run.</summary>
+    public List<string> TakeErrors()
+    {
+        var list = errors.Lines.ToList();
+        errors.Lines.Clear();
+        return list;
+    }
+
+    private readonly ErrorSink errors = new();
+
+    private sealed class ErrorSink : ILogSink
+    {
+        public readonly List<string> Lines = new();
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error && Lines.Count < 200) Lines.Add(message);
+        }
+    }
 
     public void Dispose()
     {

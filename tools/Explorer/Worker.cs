@@ -40,7 +40,7 @@ public sealed class Worker : IDisposable
         {
             res.Fatal = e is ReplayException ? "replay went astray: " + e.Message : e.ToString();
         }
-        res.GameErrors = player.GameErrors().Distinct().ToList();
+        res.GameErrors = res.GameErrors.Concat(player.TakeErrors()).Distinct().ToList();
         res.Frames = player.Frames - f0;
         res.Replays = player.Replays - r0;
         return res;
