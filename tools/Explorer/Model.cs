@@ -24,6 +24,8 @@ public sealed class ExploreOptions
     public double MaxSeconds { get; set; }
     /// <summary>Game processes used; 1 plays in this process.</summary>
     public int Workers { get; set; } = Environment.ProcessorCount;
+    /// <summary>Several games on threads of one process instead of one per process.</summary>
+    public bool Threads { get; set; }
     /// <summary>Moves one job tries from one state.</summary>
     public int ChunkSize { get; set; } = 8;
     /// <summary>Plays the clear's walkthrough once more from a fresh run and records whether it passes.</summary>

@@ -10,7 +10,7 @@ public static class Program
         usage: CatJar.Explorer (--stage N [--stage M ...] | --all) [--out DIR] [--json FILE]
                                [--jobs N] [--max-states N] [--max-depth N] [--max-seconds S]
                                [--wait S] [--settle S] [--scan S] [--seed N] [--content DIR] [--no-verify]
-                               [--dump-keys DIR]
+                               [--dump-keys DIR] [--threads]
           Plays the real game headless from a fresh load of "Main" at each stage and searches every
           move a player has (taps on what is on top, drops of every item on every target of the
           wall, waits). Reports whether the clear is reachable (with the shortest walkthrough), the
@@ -20,6 +20,8 @@ public static class Program
           --out DIR    report.md, report.json and the walkthrough scripts of every finding
           --dump-keys DIR  the text of every state's key, to compare two states
           --jobs N     game processes (default: the number of cores; 1 plays in this process)
+          --threads    the games on threads of this process instead (needs a game without
+                       run-wide statics; every replay checks its state, so a clash shows)
         """;
 
     public static int Main(string[] args)
@@ -89,6 +91,7 @@ public static class Program
                 case "--content": template.ContentRoot = Value(); break;
                 case "--no-verify": template.VerifyScripts = false; break;
                 case "--dump-keys": template.DumpKeys = Value(); break;
+                case "--threads": template.Threads = true; break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: throw new ArgumentException($"unknown flag '{a}'");
             }

@@ -37,7 +37,9 @@ public static class StageExplorer
     {
         var clock = Stopwatch.StartNew();
         var deadline = options.MaxSeconds > 0 ? DateTime.UtcNow.AddSeconds(options.MaxSeconds) : DateTime.MaxValue;
-        using IWorkerPool pool = options.Workers <= 1 ? new InProcessPool(options) : new ProcessPool(options, options.Workers);
+        using IWorkerPool pool = options.Workers <= 1 ? new InProcessPool(options)
+            : options.Threads ? new ThreadPoolOfGames(options, options.Workers)
+            : new ProcessPool(options, options.Workers);
         var startup = clock.Elapsed.TotalSeconds;
 
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
@@ -141,7 +143,7 @@ public static class StageExplorer
         if (options.VerifyScripts && report.ClearScript != null)
         {
             var text = string.Join("\n", report.ClearScript) + "\n";
-            var (status, output) = options.Workers <= 1 ? ScriptCheck.Run(options.ContentRoot, text, options.Seed) : CheckInChild(options, text);
+            var (status, output) = options.Workers <= 1 || options.Threads ? ScriptCheck.Run(options.ContentRoot, text, options.Seed) : CheckInChild(options, text);
             report.ClearScriptPasses = status == 0;
             if (status != 0) report.ClearScriptOutput = output;
         }

@@ -164,6 +164,78 @@ public sealed class InProcessPool : IWorkerPool
     public void Dispose() => worker.Dispose();
 }
 
+/// <summary>
+/// Games on threads of this process, one per thread. Sound only once the game keeps no
+/// run-wide statics: today the stage controller's static instance is shared, and every replay's
+/// key check reports the states that go wrong.
+/// </summary>
+public sealed class ThreadPoolOfGames : IWorkerPool
+{
+    private readonly List<(Thread Thread, System.Collections.Concurrent.BlockingCollection<Action> Work)> threads = new();
+
+    public ThreadPoolOfGames(ExploreOptions options, int size)
+    {
+        var ready = new CountdownEvent(size);
+        Exception? failure = null;
+        for (int i = 0; i < size; i++)
+        {
+            var work = new System.Collections.Concurrent.BlockingCollection<Action>();
+            var t = new Thread(() =>
+            {
+                Worker? w = null;
+                try { w = new Worker(options); }
+                catch (Exception e) { failure = e; }
+                ready.Signal();
+                if (w == null) return;
+                CurrentWorker = w;
+                foreach (var a in work.GetConsumingEnumerable()) a();
+                w.Dispose();
+            }) { IsBackground = true, Name = "game " + i };
+            t.Start();
+            threads.Add((t, work));
+        }
+        ready.Wait();
+        if (failure != null)
+        {
+            Dispose();
+            throw new InvalidOperationException("a game could not start on its thread: " + failure.Message, failure);
+        }
+    }
+
+    [ThreadStatic] private static Worker? CurrentWorker;
+
+    public int Size => threads.Count;
+
+    public IReadOnlyList<JobResult?> RunAll(IReadOnlyList<Job> jobs, DateTime deadline)
+    {
+        var results = new JobResult?[jobs.Count];
+        var queue = new ConcurrentQueue<int>(Enumerable.Range(0, jobs.Count));
+        using var done = new CountdownEvent(threads.Count);
+        foreach (var (_, work) in threads)
+            work.Add(() =>
+            {
+                try
+                {
+                    while (DateTime.UtcNow <= deadline && queue.TryDequeue(out int i))
+                    {
+                        try { results[i] = CurrentWorker!.Run(jobs[i]); }
+                        catch (Exception e) { results[i] = new JobResult { Id = jobs[i].Id, Fatal = e.Message }; }
+                    }
+                }
+                finally { done.Signal(); }
+            });
+        done.Wait();
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, work) in threads) work.CompleteAdding();
+        foreach (var (t, _) in threads) t.Join(10000);
+        threads.Clear();
+    }
+}
+
 /// <summary>Game processes of this same program in worker mode, each with its own run-wide statics.</summary>
 public sealed class ProcessPool : IWorkerPool
 {
@@ -202,6 +274,7 @@ public sealed class ProcessPool : IWorkerPool
     public void Dispose()
     {
         foreach (var c in children) c.Dispose();
+        children.Clear();
     }
 
     private sealed class ChildGame : IDisposable
