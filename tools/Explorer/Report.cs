@@ -44,6 +44,8 @@ public sealed class StageReport
     public List<string> PickupsTakingDrops { get; set; } = new();
     /// <summary>Objects that take taps only at an edge: their centre is covered.</summary>
     public List<string> TapsOffCentre { get; set; } = new();
+    /// <summary>Drops aimed at one target that the slot's sensor gave to another (an overlapping collider).</summary>
+    public List<string> DropsLandingElsewhere { get; set; } = new();
     public List<string> Unsettled { get; set; } = new();
     /// <summary>Moves that leave the stage scene other than the finale's end.</summary>
     public List<string> StagesLeft { get; set; } = new();
@@ -157,6 +159,8 @@ internal static class Analysis
         if (!finale)
             r.StagesLeft = all.Where(n => n.View.Terminal?.StartsWith("left:", StringComparison.Ordinal) == true)
                 .Select(n => $"for {n.View.Terminal![5..]} after {n.Depth} moves ({(n.Labels.Count > 0 ? n.Labels[^1] : "")})").ToList();
+        r.DropsLandingElsewhere = edges.Where(e => e.Move.Kind == "drag" && e.Result.DropTarget != null && e.Result.DropTarget != LastName(e.Move.Target!))
+            .Select(e => $"{e.Move.Target} took the drop as {e.Result.DropTarget}").Distinct(StringComparer.Ordinal).OrderBy(x => x, StringComparer.Ordinal).ToList();
         r.TapsOffCentre = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.OffCentre).Select(m => m.Target!)
             .Distinct(StringComparer.Ordinal).OrderBy(x => x, StringComparer.Ordinal).ToList();
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
@@ -247,6 +251,7 @@ public static class ReportWriter
             sb.AppendLine($"- drop targets that take nothing: {List(r.DropTargetsNothingAccepts)}");
             sb.AppendLine($"- pickups that take drops: {List(r.PickupsTakingDrops)}");
             sb.AppendLine($"- taps whose centre is covered (reached at an edge): {List(r.TapsOffCentre)}");
+            sb.AppendLine($"- drops that land on another target than aimed at: {List(r.DropsLandingElsewhere)}");
             if (r.Unsettled.Count > 0) sb.AppendLine($"- did not settle: {List(r.Unsettled)}");
             if (r.GameErrors.Count > 0) sb.AppendLine($"- the game logged: {List(r.GameErrors.Select(e => e.Replace("\n", " ")))}");
             if (r.MoveErrors.Count > 0) sb.AppendLine($"- moves that could not be played: {List(r.MoveErrors)}");
