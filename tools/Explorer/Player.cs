@@ -306,7 +306,7 @@ public sealed class Player : IDisposable
                     break;
                 case Image img:
                     yield return (at, img.Enabled ? "1" : "0");
-                    yield return (path + ":sprite", img.Sprite?.ToString() ?? "-");
+                    yield return (path + ":sprite", img.Sprite?.Path ?? "-");
                     break;
                 case Graphic g:
                     yield return (at, g.Enabled ? "1" : "0");
