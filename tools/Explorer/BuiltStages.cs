@@ -18,5 +18,10 @@ public static class BuiltStages
         new(5, 4000, 180),  // Dynamite
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
+        // 8 TubeJam: its clear is found (13 moves), but its toggles multiply past 4000 states
+        new(9, 2000, 150),  // Taihou
+        new(10, 2000, 120), // Shoukan
+        new(11, 2000, 150), // Magician
+        new(12, 3000, 180), // BBAPistol
     };
 }

@@ -22,6 +22,7 @@ public static class Knowledge
     public static readonly CodeLock[] Locks =
     {
         new(4, "Room1/LockPanel/Pad/Wheels/NumBg{0}", nameof(StageSword), nameof(StageSword.LockNum), StageCodes.SwordLocker),
+        new(8, "Room0/PCPanel/PCUp/PassMode/NumBg{0}/Num{0}", nameof(StageTubeJam), nameof(StageTubeJam.PassNum), StageCodes.TubeJamPc),
     };
 
     /// <summary>Replaces the wheel taps of a known lock by the one move that dials its code.</summary>

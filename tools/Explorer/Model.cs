@@ -76,6 +76,8 @@ public sealed class MoveResult
     /// <summary>For drops: the object the slot's sensor named, and whether the item left the list.</summary>
     public string? DropTarget { get; set; }
     public bool Accepted { get; set; }
+    /// <summary>The target was a pickup a tap would take when the item was dropped on it.</summary>
+    public bool OnPickup { get; set; }
     public string? Error { get; set; }
 }
 

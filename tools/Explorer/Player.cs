@@ -70,6 +70,7 @@ public sealed class Player : IDisposable
     public void Fresh()
     {
         Rt.MakeCurrent();
+        ResetRunWide();
         host.Store.DeleteAll();
         Rt.Random = new Rng(options.Seed);
         host.Memory.Clear();
@@ -94,6 +95,19 @@ public sealed class Player : IDisposable
         loadPath.Clear();
         var root = Root;
         foreach (var o in root.SelfAndDescendants()) loadPath[o] = Rel(root, o);
+    }
+
+    /// <summary>
+    /// The objects that live for the whole run (ads, hints, music) are built anew, so that an
+    /// attempt never sees what an earlier one left (an advertisement shown after a game over).
+    /// </summary>
+    private void ResetRunWide()
+    {
+        var scenes = Rt.Scenes;
+        foreach (var r in scenes.Persistent.Roots.ToArray())
+            if (r.GetComponent<SceneFader>() == null) SceneObject.Destroy(r);
+        Rt.ProcessDestroys();
+        if (scenes.Source?.Has(Game.Program.SystemsScene) == true) scenes.LoadPersistent(Game.Program.SystemsScene);
     }
 
     /// <summary>Plays script lines; throws when one cannot be played (the replay went astray).</summary>
@@ -145,8 +159,9 @@ public sealed class Player : IDisposable
         {
             if (Left() != null && !Fading()) { settled = true; break; }
             if (GameManager.instance == null) { host.Frame(GameHost.ScriptFrame); Frames++; pending++; frames++; continue; }
+            // the attempt is over at its end screen, even where a mishap leaves the guard panel up
+            if (Terminal() != null) { settled = true; break; }
             bool guard = Gm.BtnGuardPanel is { ActiveSelf: true };
-            if (!guard && Terminal() != null) { settled = true; break; }
             if (!guard && Gm.GetItemPanel is { ActiveInHierarchy: true } && Shown("CloseGetItemBtn"))
             {
                 Flush();
@@ -641,6 +656,15 @@ public sealed class Player : IDisposable
             foreach (var b in o.GetComponents<Button>())
                 if (b.OnClick.Exists(x => x.Method == nameof(GameManager.PushItem))) { list.Add(loadPath.TryGetValue(o, out var p) ? p : Rel(root, o)); break; }
         return list;
+    }
+
+    /// <summary>Whether the room object of that id is now a pickup a tap would take.</summary>
+    public bool IsLivePickup(string? id)
+    {
+        if (id == null) return false;
+        foreach (var (o, p) in loadPath)
+            if (p == id) return !o.IsDestroyed && o.ActiveInHierarchy && ItemListManager.IsPickup(o);
+        return false;
     }
 
     /// <summary>The drop target the slot sensor last reported, from the controller's log line.</summary>

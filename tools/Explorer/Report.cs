@@ -153,9 +153,12 @@ internal static class Analysis
         var drops = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "drag").Select(m => m.Target!).ToHashSet(StringComparer.Ordinal);
         var taking = edges.Where(e => e.Move.Kind == "drag" && e.Result.Accepted).GroupBy(e => e.Move.Target!)
             .ToDictionary(g => g.Key, g => g.Select(e => e.Move.Item!).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToList());
-        r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d) && !pickups.Contains(d)).OrderBy(x => x, StringComparer.Ordinal).ToList();
-        foreach (var p in pickups)
-            if (taking.TryGetValue(p, out var items)) r.PickupsTakingDrops.Add($"{p} takes {string.Join(", ", items)}");
+        var onPickup = edges.Where(e => e.Move.Kind == "drag" && e.Result.OnPickup).Select(e => e.Move.Target!).ToHashSet(StringComparer.Ordinal);
+        var offPickup = edges.Where(e => e.Move.Kind == "drag" && !e.Result.OnPickup).Select(e => e.Move.Target!).ToHashSet(StringComparer.Ordinal);
+        // a pickup is never a drop target: only objects offered when they were none count here
+        r.DropTargetsNothingAccepts = drops.Where(d => !taking.ContainsKey(d) && (offPickup.Contains(d) || !onPickup.Contains(d))).OrderBy(x => x, StringComparer.Ordinal).ToList();
+        foreach (var g in edges.Where(e => e.Move.Kind == "drag" && e.Result.Accepted && e.Result.OnPickup && e.Result.DropTarget == LastName(e.Move.Target!)).GroupBy(e => e.Move.Target!))
+            r.PickupsTakingDrops.Add($"{g.Key} takes {string.Join(", ", g.Select(e => e.Move.Item!).Distinct().OrderBy(x => x, StringComparer.Ordinal))}");
         if (!finale)
             r.StagesLeft = all.Where(n => n.View.Terminal?.StartsWith("left:", StringComparison.Ordinal) == true)
                 .Select(n => $"for {n.View.Terminal![5..]} after {n.Depth} moves ({(n.Labels.Count > 0 ? n.Labels[^1] : "")})").ToList();

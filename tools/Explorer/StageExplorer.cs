@@ -88,7 +88,7 @@ public static class StageExplorer
                 Account(res);
                 if (res.Fatal != null)
                 {
-                    moveErrors.Add($"from state {from.Id}: {res.Fatal}");
+                    moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
                     continue;
                 }
                 foreach (var mr in res.Results)

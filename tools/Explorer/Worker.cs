@@ -89,6 +89,7 @@ public sealed class Worker : IDisposable
         var r = new MoveResult();
         int log0 = player.LogLines;
         int before = move.Item == null ? 0 : Count(move.Item);
+        if (move.Kind == "drag") r.OnPickup = player.IsLivePickup(move.Target);
         var err = player.TryPlay(move.Lines);
         r.Lines.AddRange(move.Lines);
         if (err != null)

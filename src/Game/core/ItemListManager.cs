@@ -15,11 +15,12 @@ public sealed class ItemListManager : Component
         gm.UseToItem = other.Object.Name;
     }
 
-    /// <summary>An object whose tap picks itself up into the item list.</summary>
+    /// <summary>An object whose tap now picks itself up into the item list (a chained iron ball,
+    /// whose pickup is switched off until it is freed, is still a drop target).</summary>
     public static bool IsPickup(SceneObject o)
     {
         foreach (var c in o.Components)
-            if (c is Button b && b.OnClick.Exists(x => x.Method == nameof(GameManager.PushItem))) return true;
+            if (c is Button { Interactable: true } b && b.IsActiveAndEnabled && b.OnClick.Exists(x => x.Method == nameof(GameManager.PushItem))) return true;
         return false;
     }
 }
