@@ -23,5 +23,7 @@ public static class BuiltStages
         new(10, 2000, 120), // Shoukan
         new(11, 2000, 150), // Magician
         new(12, 3000, 180), // BBAPistol
+        new(13, 2000, 120), // Kajiya
+        new(14, 2000, 120), // Mario
     };
 }

@@ -47,6 +47,8 @@ public sealed class Move
     public string[]? Also { get; set; }
     /// <summary>A tap at a point of the object: its centre is covered by something drawn over it.</summary>
     public bool OffCentre { get; set; }
+    /// <summary>For a tap in a passing moment: what the move it follows does, in words.</summary>
+    public string? After { get; set; }
     /// <summary>Only meaningful right after the state was reached (it waits for something timed).</summary>
     public bool FreshOnly { get; set; }
 }
@@ -78,6 +80,8 @@ public sealed class MoveResult
     public bool Accepted { get; set; }
     /// <summary>The target was a pickup a tap would take when the item was dropped on it.</summary>
     public bool OnPickup { get; set; }
+    /// <summary>Taps that were there only while the move's aftermath ran: further moves from the same state.</summary>
+    public List<Move>? Windows { get; set; }
     public string? Error { get; set; }
 }
 

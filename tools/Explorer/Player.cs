@@ -142,9 +142,18 @@ public sealed class Player : IDisposable
     /// sequences, delayed calls, tweens, one-shot animations), closing the pickup card as a
     /// player does. Returns the lines played; <paramref name="settled"/> is false at the bound.
     /// </summary>
-    public List<string> Settle(out bool settled)
+    public List<string> Settle(out bool settled) => Settle(out settled, null);
+
+    /// <summary>
+    /// The same, noting the taps that show up while the game is still busy and are gone once it
+    /// has settled (a question mark that pops up for a moment): each comes back as the lines
+    /// played up to that moment and the tap.
+    /// </summary>
+    public List<string> Settle(out bool settled, List<(List<string> Prefix, Move Tap)>? windows)
     {
         var lines = new List<string>();
+        var early = new Dictionary<string, (List<string>, Move)>(StringComparer.Ordinal);
+        int step = ScriptRunner.FramesFor(options.ScanStep);
         int pending = 0;
         int max = ScriptRunner.FramesFor(options.SettleSeconds);
         int frames = 0;
@@ -179,12 +188,28 @@ public sealed class Player : IDisposable
                 continue;
             }
             if (!guard && !Busy()) { settled = true; break; }
+            if (windows != null && !guard && frames > 0 && frames % step == 0)
+            {
+                foreach (var (id, t) in Taps())
+                {
+                    if (early.ContainsKey(id)) continue;
+                    var prefix = lines.ToList();
+                    if (pending > 0) prefix.Add("frames " + pending.ToString(Inv));
+                    early[id] = (prefix, t);
+                }
+            }
             host.Frame(GameHost.ScriptFrame);
             Frames++;
             pending++;
             frames++;
         }
         Flush();
+        if (windows != null && early.Count > 0 && Terminal() == null && GameManager.instance != null)
+        {
+            var after = Taps();
+            foreach (var (id, w) in early)
+                if (!after.ContainsKey(id)) windows.Add(w);
+        }
         return lines;
     }
 
@@ -211,11 +236,11 @@ public sealed class Player : IDisposable
         return false;
     }
 
-    /// <summary>A one-shot animation that moves on by itself when it ends.</summary>
+    /// <summary>A one-shot animation still playing, or one that moves on by itself when it ends.</summary>
     private static bool Transient(Animator a)
     {
         var s = a.States.Find(x => x.Name == a.CurrentState);
-        return s?.Clip != null && !s.Clip.Loop && s.Transitions.Exists(t => t.OnEnd);
+        return s?.Clip != null && !s.Clip.Loop && (a.StateTime < s.Clip.Length || s.Transitions.Exists(t => t.OnEnd));
     }
 
     public string? Terminal()

@@ -65,68 +65,88 @@ public static class StageExplorer
         {
             if (frontier[0].Depth >= options.MaxDepth) { cut = $"depth bound ({options.MaxDepth} moves)"; break; }
             if (DateTime.UtcNow > deadline) { cut = $"time bound ({options.MaxSeconds} s)"; break; }
-            var jobs = new List<(Job Job, Node Node)>();
-            foreach (var n in frontier)
-            {
-                var moves = n.View.Moves;
-                for (int i = 0; i < moves.Count; i += options.ChunkSize)
-                {
-                    var idx = Enumerable.Range(i, Math.Min(options.ChunkSize, moves.Count - i)).ToList();
-                    var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
-                    jobs.Add((job, n));
-                    n.PendingJobs++;
-                }
-                if (moves.Count == 0) n.Expanded = true;
-            }
-            var results = pool.RunAll(jobs.Select(j => j.Job).ToList(), deadline);
+            // the moves of every state of the level; then, in a few more rounds, the taps that
+            // were open only for a moment after one of those moves, from the same state
+            var todo = frontier.Select(n => (Node: n, From: 0)).ToList();
             var next = new List<Node>();
-            for (int k = 0; k < jobs.Count; k++)
+            bool timedOut = false;
+            for (int round = 0; round < 3 && todo.Count > 0 && cut == null; round++)
             {
-                var (job, from) = jobs[k];
-                var res = results[k];
-                if (res == null) continue;
-                Account(res);
-                if (res.Fatal != null)
+                var jobs = new List<(Job Job, Node Node)>();
+                foreach (var (n, from0) in todo)
                 {
-                    moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
-                    continue;
-                }
-                foreach (var mr in res.Results)
-                {
-                    var move = from.View.Moves[mr.Index];
-                    if (mr.Error != null || mr.State == null)
+                    var moves = n.View.Moves;
+                    for (int i = from0; i < moves.Count; i += options.ChunkSize)
                     {
-                        moveErrors.Add($"from state {from.Id}, {string.Join(" | ", move.Lines)}: {mr.Error}");
+                        var idx = Enumerable.Range(i, Math.Min(options.ChunkSize, moves.Count - i)).ToList();
+                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        jobs.Add((job, n));
+                        n.PendingJobs++;
+                        n.Expanded = false;
+                    }
+                    if (moves.Count == 0) n.Expanded = true;
+                }
+                var results = pool.RunAll(jobs.Select(j => j.Job).ToList(), deadline);
+                timedOut |= results.Any(r => r == null);
+                var more = new Dictionary<Node, int>();
+                for (int k = 0; k < jobs.Count; k++)
+                {
+                    var (job, from) = jobs[k];
+                    var res = results[k];
+                    if (res == null) continue;
+                    Account(res);
+                    if (res.Fatal != null)
+                    {
+                        moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
                         continue;
                     }
-                    if (!nodes.TryGetValue(mr.State.Key, out var to))
+                    foreach (var mr in res.Results)
                     {
-                        if (all.Count >= options.MaxStates)
+                        var move = from.View.Moves[mr.Index];
+                        foreach (var w in mr.Windows ?? new List<Move>())
                         {
-                            cut ??= $"state bound ({options.MaxStates} states)";
-                            from.PendingJobs = int.MaxValue; // not all of its moves lead somewhere known
+                            if (from.View.Moves.Any(m => m.Lines.SequenceEqual(w.Lines))) continue;
+                            w.After = Label(move);
+                            if (!more.ContainsKey(from)) more[from] = from.View.Moves.Count;
+                            from.View.Moves.Add(w);
+                        }
+                        if (mr.Error != null || mr.State == null)
+                        {
+                            moveErrors.Add($"from state {from.Id}, {string.Join(" | ", move.Lines)}: {mr.Error}");
                             continue;
                         }
-                        to = new Node
+                        if (!nodes.TryGetValue(mr.State.Key, out var to))
                         {
-                            Id = all.Count,
-                            Key = mr.State.Key,
-                            Depth = from.Depth + 1,
-                            Parent = from,
-                            Path = from.Path.Append(mr.Lines).ToList(),
-                            Labels = from.Labels.Append(Label(move)).ToList(),
-                            View = mr.State,
-                        };
-                        if (to.View.Terminal != null) to.Expanded = true;
-                        nodes[to.Key] = to;
-                        all.Add(to);
-                        if (to.View.Terminal == null) next.Add(to);
+                            if (all.Count >= options.MaxStates)
+                            {
+                                cut ??= $"state bound ({options.MaxStates} states)";
+                                from.PendingJobs = int.MaxValue; // not all of its moves lead somewhere known
+                                continue;
+                            }
+                            to = new Node
+                            {
+                                Id = all.Count,
+                                Key = mr.State.Key,
+                                Depth = from.Depth + 1,
+                                Parent = from,
+                                Path = from.Path.Append(mr.Lines).ToList(),
+                                Labels = from.Labels.Append(Label(move)).ToList(),
+                                View = mr.State,
+                            };
+                            if (to.View.Terminal != null) to.Expanded = true;
+                            nodes[to.Key] = to;
+                            all.Add(to);
+                            if (to.View.Terminal == null) next.Add(to);
+                        }
+                        from.Edges.Add(new Edge { From = from, To = to, Move = move, Result = mr });
                     }
-                    from.Edges.Add(new Edge { From = from, To = to, Move = move, Result = mr });
+                    if (from.PendingJobs != int.MaxValue && --from.PendingJobs == 0) from.Expanded = true;
                 }
-                if (from.PendingJobs != int.MaxValue && --from.PendingJobs == 0) from.Expanded = true;
+                todo = more.Select(p => (p.Key, p.Value)).ToList();
+                if (todo.Count > 0 && round == 2) cut ??= "window bound (taps open only for a moment, three deep)";
             }
-            if (results.Any(r => r == null)) cut ??= $"time bound ({options.MaxSeconds} s)";
+            var resultsMissing = timedOut;
+            if (resultsMissing) cut ??= $"time bound ({options.MaxSeconds} s)";
             progress?.WriteLine($"  stage {options.Stage}: depth {frontier[0].Depth + 1}, {all.Count} states, {clock.Elapsed.TotalSeconds:0.0} s");
             if (cut != null) break;
             frontier = next;
@@ -180,7 +200,7 @@ public static class StageExplorer
         }
     }
 
-    private static string Label(Move m) => m.Kind switch
+    internal static string Label(Move m) => m.After != null ? $"{m.After}, then tap {m.Target} while it is there" : m.Kind switch
     {
         "drag" => $"drop {m.Item} on {m.Target}",
         "tap" => $"tap {m.Target}{(m.OffCentre ? " (its centre is covered)" : "")}{(m.Lines.Length > 1 && m.Lines[0].StartsWith("frames", StringComparison.Ordinal) ? " when it comes" : "")}",

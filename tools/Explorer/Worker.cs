@@ -97,7 +97,17 @@ public sealed class Worker : IDisposable
             r.Error = err;
             return r;
         }
-        r.Lines.AddRange(player.Settle(out bool settled));
+        var windows = new List<(List<string> Prefix, Move Tap)>();
+        r.Lines.AddRange(player.Settle(out bool settled, windows));
+        if (windows.Count > 0)
+            r.Windows = windows.Select(w => new Move
+            {
+                Kind = "tap",
+                Lines = move.Lines.Concat(w.Prefix).Concat(w.Tap.Lines).ToArray(),
+                Target = w.Tap.Target,
+                OffCentre = w.Tap.OffCentre,
+                FreshOnly = true,
+            }).ToList();
         r.State = player.View(settled, withMoves: false);
         if (move.Kind == "drag")
         {
