@@ -36,7 +36,7 @@ public sealed class WindowSession : IDisposable
     {
         var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
         var audio = new RaylibAudioOutput();
-        var font = RaylibFont.LoadSystemFont();
+        var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
     }
 

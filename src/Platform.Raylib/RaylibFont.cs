@@ -1,134 +1,96 @@
-using Raylib_cs;
+using SkiaSharp;
 
 namespace CatJar.Platform.Raylib;
 
 /// <summary>
-/// The one text font of the window. raylib bakes glyphs up front, so the font keeps the set of
-/// characters seen so far and rebuilds itself (at most once per frame) when text brings new ones.
-/// Needs an open window.
+/// The window's text: lines shaped through <see cref="TextFaces"/> (HarfBuzz, a chain of system
+/// faces) and rasterised whole, at the pixel size they are shown at, into a white coverage
+/// bitmap that the drawing tints. Measuring is exact from the first use: there is no glyph atlas
+/// to fill, so a text's layout never depends on what was drawn before it.
 /// </summary>
 public sealed class RaylibFont : IDisposable
 {
-    /// <summary>Pixel size the glyphs are baked at; drawing scales from it.</summary>
-    public const int BaseSize = 64;
+    /// <summary>Where the baseline sits below the top of a line's em box, in ems.</summary>
+    internal const float Baseline = 0.88f;
+    /// <summary>Room around the em box for accents, descenders and overhangs, in ems.</summary>
+    internal const float PadX = 0.15f, PadY = 0.35f;
 
-    private readonly byte[]? fileData;
-    private readonly string fileType = ".ttf";
-    private readonly SortedSet<int> codepoints = new(InitialCodepoints());
-    private bool pending;
-    private bool rebuiltThisFrame;
-    private Font font;
-    private bool ownsFont;
+    private RaylibFont(TextFaces faces) => Faces = faces;
 
-    private RaylibFont(string? file, bool japanese)
+    public TextFaces Faces { get; }
+
+    /// <summary>Names the faces in use, first one first.</summary>
+    public string? FilePath => string.Join(", ", Faces.FaceNames);
+
+    /// <summary>True when Japanese text can be shown with no missing character.</summary>
+    public bool CanShowJapanese => Faces.Missing("ゲーム絵画の裏には、チョークが隠されているよ。").Count == 0;
+
+    /// <summary>Loads the system's faces (through fontconfig), ordered for the player's language.</summary>
+    public static RaylibFont LoadSystemFont(string language = "ja")
     {
-        FilePath = file;
-        CanShowJapanese = japanese;
-        if (file is not null)
-        {
-            fileData = File.ReadAllBytes(file);
-            fileType = Path.GetExtension(file).ToLowerInvariant();
-        }
-        Build();
-    }
-
-    /// <summary>The font file in use; null when raylib's built-in font is used.</summary>
-    public string? FilePath { get; }
-    public bool CanShowJapanese { get; }
-    /// <summary>How many times the glyphs were baked (the first load included).</summary>
-    public int Builds { get; private set; }
-
-    internal Font Font => font;
-
-    /// <summary>Loads the system's Japanese-capable sans font, or the best fallback.</summary>
-    public static RaylibFont LoadSystemFont()
-    {
-        var file = FontLocator.Find(out bool japanese);
-        if (!japanese) Log.Warning("no Japanese-capable font found; Japanese text cannot be shown");
-        if (file is null) Log.Warning("no system font found; using raylib's built-in font");
-        return new RaylibFont(file, japanese);
-    }
-
-    /// <summary>Makes sure the glyphs of <paramref name="text"/> are baked.</summary>
-    internal void Require(string text)
-    {
-        if (fileData is null) return;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 32 && codepoints.Add(rune.Value)) pending = true;
-        }
-        if (pending && !rebuiltThisFrame) Build();
-    }
-
-    /// <summary>Called when a frame starts: catches up on characters that had to wait.</summary>
-    internal void NewFrame()
-    {
-        rebuiltThisFrame = false;
-        if (pending) Build();
-    }
-
-    private void Build()
-    {
-        pending = false;
-        if (fileData is null)
-        {
-            font = Raylib_cs.Raylib.GetFontDefault();
-            ownsFont = false;
-            Builds++;
-            return;
-        }
-        var cps = codepoints.ToArray();
-        var loaded = Raylib_cs.Raylib.LoadFontFromMemory(fileType, fileData, BaseSize, cps, cps.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(loaded) || loaded.Texture.Id == 0)
-        {
-            Log.Error($"font '{FilePath}' could not be loaded; using raylib's built-in font");
-            loaded = Raylib_cs.Raylib.GetFontDefault();
-            Release();
-            font = loaded;
-            ownsFont = false;
-            Builds++;
-            return;
-        }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref loaded.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-        Release();
-        font = loaded;
-        ownsFont = true;
-        rebuiltThisFrame = true;
-        Builds++;
-    }
-
-    private void Release()
-    {
-        if (!ownsFont) return;
-        // Text already queued this frame still points at the old glyph texture.
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.UnloadFont(font);
-        ownsFont = false;
+        var faces = TextFaces.FromSystem(language);
+        Log.Info($"text faces: {string.Join(", ", faces.FaceNames)}");
+        return new RaylibFont(faces);
     }
 
     /// <summary>Width of a line in units of <paramref name="fontSize"/>.</summary>
-    internal float Measure(string text, float fontSize)
+    internal float Measure(string text, float fontSize) => Faces.Measure(text) * fontSize;
+
+    /// <summary>
+    /// Rasterises a line at <paramref name="px"/> pixels per em: a gray-and-alpha bitmap (gray
+    /// 255, alpha the coverage) whose top-left corner lies <see cref="PadX"/> ems left of the line
+    /// and <see cref="PadY"/> ems above its em box.
+    /// </summary>
+    internal byte[] Rasterise(string text, float px, out int width, out int height)
     {
-        Require(text);
-        var size = Raylib_cs.Raylib.MeasureTextEx(font, text, font.BaseSize, 0);
-        return size.X / font.BaseSize * fontSize;
+        var line = Faces.Shape(text);
+        width = Math.Max(1, (int)MathF.Ceiling((line.Width + 2 * PadX) * px));
+        height = Math.Max(1, (int)MathF.Ceiling((1 + 2 * PadY) * px));
+        var info = new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
+        var alpha = new byte[width * height];
+        using (var surface = SKSurface.Create(info))
+        {
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            float ox = PadX * px, oy = (PadY + Baseline) * px;
+            foreach (var run in line.Runs)
+            {
+                if (run.Glyphs.Length == 0) continue;
+                using var font = new SKFont(run.Typeface, px)
+                {
+                    Hinting = SKFontHinting.None,
+                    Subpixel = true,
+                    Edging = SKFontEdging.Antialias,
+                    LinearMetrics = true,
+                };
+                var pos = new SKPoint[run.Positions.Length];
+                for (int i = 0; i < pos.Length; i++)
+                    pos[i] = new SKPoint(ox + run.Positions[i].X * px, oy + run.Positions[i].Y * px);
+                using var builder = new SKTextBlobBuilder();
+                builder.AddPositionedRun(run.Glyphs, font, pos);
+                using var blob = builder.Build();
+                if (blob != null) canvas.DrawText(blob, 0, 0, paint);
+            }
+            canvas.Flush();
+            unsafe
+            {
+                fixed (byte* p = alpha) surface.ReadPixels(info, (nint)p, width, 0, 0);
+            }
+        }
+        var grayAlpha = new byte[width * height * 2];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            grayAlpha[2 * i] = 255;
+            grayAlpha[2 * i + 1] = alpha[i];
+        }
+        return grayAlpha;
     }
 
-    public void Dispose() => Release();
-
-    private static IEnumerable<int> InitialCodepoints()
-    {
-        for (int c = 0x20; c <= 0x7e; c++) yield return c;
-        foreach (var c in "°×÷–—‘’“”…•※←↑→↓☆★♪○●◎△▲□■♡♥") yield return c;
-        for (int c = 0x3000; c <= 0x303f; c++) yield return c; // CJK punctuation
-        for (int c = 0x3041; c <= 0x3096; c++) yield return c; // hiragana
-        for (int c = 0x30a1; c <= 0x30fc; c++) yield return c; // katakana
-        for (int c = 0xff01; c <= 0xff5e; c++) yield return c; // full-width forms
-    }
+    public void Dispose() => Faces.Dispose();
 }
 
-/// <summary>Measures text with the window's font.</summary>
+/// <summary>Measures text with the window's faces.</summary>
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
     private readonly RaylibFont font;
@@ -137,4 +99,12 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     public float MeasureWidth(string text, float fontSize) =>
         text.Length == 0 ? 0 : font.Measure(text, fontSize);
+
+    public float[] PrefixWidths(string text, float fontSize)
+    {
+        if (text.Length == 0) return new float[1];
+        var w = font.Faces.PrefixWidths(text);
+        for (int i = 0; i < w.Length; i++) w[i] *= fontSize;
+        return w;
+    }
 }

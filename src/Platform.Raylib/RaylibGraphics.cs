@@ -37,7 +37,6 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         RL.ClearBackground(ToRl(clear));
         // Mirrored quads turn their winding around; none of them may be culled.
         Rlgl.DisableBackfaceCulling();
-        font.NewFrame();
     }
 
     public void DrawSprite(Sprite sprite, in Matrix3x2 quadToWorld, Color tint)
@@ -71,20 +70,6 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     {
         if (color.A <= 0) return;
         Quad(Rlgl.GetTextureIdDefault(), quadToWorld * worldToScreen, ToRl(color));
-    }
-
-    public void DrawTextLine(string text, in Matrix3x2 lineToWorld, float fontSize, Color color)
-    {
-        if (text.Length == 0 || color.A <= 0) return;
-        font.Require(text);
-        var m = lineToWorld * worldToScreen;
-        var xAxis = new Vector2(m.M11, m.M12);
-        float pixelsPerUnit = xAxis.Length();
-        float size = fontSize * pixelsPerUnit;
-        if (size < 1f) return;
-        float degrees = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
-        var origin = new Vector2(m.M31, m.M32);
-        RL.DrawTextPro(font.Font, text, origin, Vector2.Zero, degrees, size, 0f, ToRl(color));
     }
 
     public void EndFrame()
@@ -255,6 +240,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         foreach (var u in uploads) RL.UnloadTexture(u.Texture);
         uploads.Clear();
         DisposeStreamed();
+        DisposeText();
     }
 
     private sealed class SpriteRasters(RaylibGraphics owner)

@@ -6,15 +6,16 @@ namespace CatJar.Game;
 /// <summary>A made-up app that the local network advertises.</summary>
 public sealed record HouseApp(string Name, string NameJa, string Tagline, string TaglineJa, string Art, string Background, string PackageId)
 {
+    // The Japanese names carry break hints (U+200B) between their words: a line breaks there.
     public static readonly HouseApp[] All =
     {
-        new("Crumb Castle", "クラムキャッスル", "Match warm pastries and build a sugar castle!", "パンをそろえて、おかしのお城をつくろう！",
+        new("Crumb Castle", "クラム\u200Bキャッスル", "Match warm pastries and build a sugar castle!", "パンをそろえて、おかしのお城をつくろう！",
             "ads/CrumbCastle", "#f7c873", "com.example.crumbcastle"),
-        new("Sleepy Owl Run", "ねむねむフクロウラン", "Help a drowsy owl dash home before sunrise.", "ねむいフクロウを朝までにおうちへ！",
+        new("Sleepy Owl Run", "ねむねむ\u200Bフクロウ\u200Bラン", "Help a drowsy owl dash home before sunrise.", "ねむいフクロウを朝までにおうちへ！",
             "ads/SleepyOwl", "#6f7fc4", "com.example.sleepyowl"),
-        new("Teacup Garden", "ティーカップガーデン", "Grow tiny flowers in mismatched teacups.", "ティーカップで小さな花をそだてよう。",
+        new("Teacup Garden", "ティーカップ\u200Bガーデン", "Grow tiny flowers in mismatched teacups.", "ティーカップで小さな花をそだてよう。",
             "ads/TeacupGarden", "#a8dbb0", "com.example.teacupgarden"),
-        new("Penguin Post", "ペンギンポスト", "Deliver letters across a snowy little town!", "雪の町にお手紙をとどけよう！",
+        new("Penguin Post", "ペンギン\u200Bポスト", "Deliver letters across a snowy little town!", "雪の町にお手紙をとどけよう！",
             "ads/PenguinPost", "#9ad4f0", "com.example.penguinpost"),
     };
 
@@ -115,8 +116,9 @@ internal static class AdViews
         button.AddListener(() => open(current));
         root.AddComponent(button);
         var art = Picture(Node(root, "Art", -150, 70, 290, 290), null);
-        var title = Label(root, "Title", 150, 150, 320, 120, 46, Ink);
-        var line = Label(root, "Tagline", 150, 20, 310, 140, 30, SoftInk);
+        // text keeps clear of the card's rounded edge (its outline sits 20 units inside)
+        var title = Label(root, "Title", 145, 150, 300, 120, 46, Ink);
+        var line = Label(root, "Tagline", 145, 20, 290, 140, 30, SoftInk);
         ActionButton(root, "Install", 0, -185, 460, 120, 46, PlayFree, () => open(current));
         Badge(root, -282, 232);
         return new View(root, app =>

@@ -304,7 +304,10 @@ public sealed partial class GameManager
     {
         UseItemManager.Trigger(ClearPanel, "FadeWhite");
         var ads = MAXAdManager.Instance;
-        ads?.ShowRectangle();
+        // the review prompt stays usable: the rectangle comes up once it has closed
+        var review = Object.GetComponent<ReviewManager>();
+        if (review != null && review.Showing) review.WhenClosed(() => MAXAdManager.Instance?.ShowRectangle());
+        else ads?.ShowRectangle();
         CountInterstitial(ads);
         ads?.ShowBanner();
         ClearNexts?.SetActive(true);
@@ -385,7 +388,9 @@ public sealed partial class GameManager
             case "CloseTutoPanel": TutolialPanel?.SetActive(false); break;
             case "CloseReviewPanel":
                 MAXAdManager.Instance?.ShowBanner();
-                ReviewPanel?.SetActive(false);
+                var review = Object.GetComponent<ReviewManager>();
+                if (review != null && review.ReviewPanel == ReviewPanel) review.Hide();
+                else ReviewPanel?.SetActive(false);
                 break;
             case "Sound": SwitchMusic(); break;
             case "StageSelect":

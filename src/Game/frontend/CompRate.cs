@@ -20,7 +20,7 @@ public sealed class CompRate : Component
         int found = 0;
         for (int i = 0; i < Flags; i++)
             if (store?.GetInt("GIM" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1) found++;
-        return Caption(language) + ":" + Percent(found).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return Shown(Caption(language)) + ":" + Percent(found).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     /// <summary>The whole percentage for that many flags, worked out in single precision, halves going up.</summary>
@@ -28,6 +28,19 @@ public sealed class CompRate : Component
     {
         float rate = found * 0.03125f * 100f;
         return (int)MathF.Floor(rate + 0.5f);
+    }
+
+    /// <summary>
+    /// The caption as the label gets it. The Arabic one is stored with its letters reversed (for
+    /// a screen that set every text left to right, letter by letter); the text drawing shapes
+    /// Arabic right to left, so the label takes it back in reading order.
+    /// </summary>
+    public static string Shown(string caption)
+    {
+        if (!caption.Any(c => c >= 0x0600 && c <= 0x06FF)) return caption;
+        var runes = caption.EnumerateRunes().ToArray();
+        Array.Reverse(runes);
+        return string.Concat(runes.Select(r => r.ToString()));
     }
 
     public static string Caption(string language) => language switch

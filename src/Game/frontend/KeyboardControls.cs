@@ -22,8 +22,12 @@ public sealed class KeyboardControls : Component
         if (input.KeyPressed("Right")) Press("RightBtn");
         if (input.KeyPressed("Escape"))
         {
-            var close = TopmostCloseButton();
-            if (close != null) close.Click();
+            var panel = TopmostPanel();
+            if (panel != null)
+            {
+                var b = panel.EscapeButton!;
+                if (b.Interactable && b.IsActiveAndEnabled) b.Click();
+            }
             else if (!Press("MenuBtn")) Press("BackBtn");
         }
     }
@@ -47,36 +51,20 @@ public sealed class KeyboardControls : Component
         return true;
     }
 
-    /// <summary>The close button drawn last (on top) among the shown ones, or null.</summary>
-    public static Button? TopmostCloseButton()
+    /// <summary>
+    /// The topmost shown panel: the last drawn among the shown objects whose scene names their
+    /// closing button (<see cref="PanelCloser.EscapeButton"/>), or null. Escape presses that
+    /// button, and only that one: when it cannot be pressed now, nothing beneath is closed.
+    /// </summary>
+    public static PanelCloser? TopmostPanel()
     {
-        Button? top = null;
+        PanelCloser? top = null;
         foreach (var o in Runtime.Current.Scenes.AllObjects())
         {
             if (!o.ActiveInHierarchy) continue;
-            var b = o.GetComponent<Button>();
-            if (b != null && b.Interactable && b.IsActiveAndEnabled && !InRoom(o) && Closes(b)) top = b;
+            var p = o.GetComponent<PanelCloser>();
+            if (p != null && p.EscapeButton != null) top = p;
         }
         return top;
-    }
-
-    /// <summary>Room objects (doors, drawers) below the stage controller are never panels.</summary>
-    private static bool InRoom(SceneObject o)
-    {
-        var root = o;
-        while (root.Parent != null) root = root.Parent;
-        return root.GetComponent<GameManager>() != null;
-    }
-
-    /// <summary>A button that closes its panel: named so, or bound to a closing handler.</summary>
-    private static bool Closes(Button b)
-    {
-        if (b.Object.Name.Contains("Close", StringComparison.OrdinalIgnoreCase)) return true;
-        foreach (var c in b.OnClick)
-        {
-            if (c.Method.StartsWith("Close", StringComparison.Ordinal) || c.Method == "hidePanel") return true;
-            if (c.Argument is string s && s.StartsWith("Close", StringComparison.Ordinal)) return true;
-        }
-        return false;
     }
 }

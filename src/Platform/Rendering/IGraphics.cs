@@ -25,6 +25,19 @@ public interface IGraphics
 public interface ITextMeasurer
 {
     float MeasureWidth(string text, float fontSize);
+
+    /// <summary>
+    /// Widths of the text's prefixes: element i is the width of <c>text[..i]</c> (so element 0
+    /// is 0 and the last is about the whole width). Wrapping reads line widths from it instead of
+    /// measuring every candidate line; a measurer that shapes text does it with one shaping.
+    /// </summary>
+    float[] PrefixWidths(string text, float fontSize)
+    {
+        var w = new float[text.Length + 1];
+        for (int i = 1; i <= text.Length; i++)
+            w[i] = char.IsHighSurrogate(text[i - 1]) && i < text.Length ? w[i - 1] : MeasureWidth(text[..i], fontSize);
+        return w;
+    }
 }
 
 /// <summary>Layout without a font (headless): Latin glyphs about 0.55 em, CJK and full-width 1 em.</summary>
@@ -35,6 +48,7 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
         float w = 0;
         foreach (var ch in text)
         {
+            if (ch == '\u200B') continue; // a break hint has no width
             if (ch == ' ') w += 0.3f;
             else if (ch >= 0x2E80) w += 1f;
             else if ("iljI.,:;!|'".IndexOf(ch) >= 0) w += 0.3f;

@@ -149,43 +149,127 @@ public sealed class TextLabel : Graphic
         return lines;
     }
 
-    private static bool IsCjk(char c) => c >= 0x2E80;
+    /// <summary>A break hint inside Japanese words: where it appears, lines break only there and at spaces.</summary>
+    public const char BreakHint = '\u200B';
+
+    private static bool IsCjk(char c) => c >= 0x2E80 && !char.IsSurrogate(c) || char.IsHighSurrogate(c);
 
     private void WrapParagraph(string para, float width, ITextMeasurer m)
     {
         if (para.Length == 0) { lines.Add((string.Empty, 0)); return; }
-        // Break points: after spaces, and around CJK characters (not before closing punctuation).
+        var greedy = Greedy(para, width, m);
+        if (greedy.Count >= 2 && LonelyLast(greedy))
+        {
+            // a short or one-character last line: find the narrowest width that keeps the
+            // number of lines, so the lines come out even
+            float lo = width / 2, hi = width;
+            var best = greedy;
+            for (int step = 0; step < 14 && hi - lo > 0.5f; step++)
+            {
+                float mid = (lo + hi) / 2;
+                var tryLines = Greedy(para, mid, m);
+                if (tryLines.Count == greedy.Count && tryLines.All(l => l.Width <= width)) { best = tryLines; hi = mid; }
+                else lo = mid;
+            }
+            greedy = best;
+        }
+        lines.AddRange(greedy);
+    }
+
+    private static bool LonelyLast(List<(string Line, float Width)> ls)
+    {
+        var last = ls[^1];
+        float widest = ls.Max(l => l.Width);
+        return last.Line.EnumerateRunes().Count(r => r.Value != BreakHint) <= 1 || last.Width < widest / 3;
+    }
+
+    /// <summary>Fills each line as far as it goes. Breaks come after spaces and break hints, and
+    /// (in text without hints) between CJK characters; a closing mark or small kana never
+    /// begins a line and an opening mark never ends one. A word wider than the line is cut.</summary>
+    private List<(string Line, float Width)> Greedy(string para, float width, ITextMeasurer m)
+    {
+        var result = new List<(string, float)>();
+        bool hinted = para.IndexOf(BreakHint) >= 0;
+        var prefix = PrefixWidthsFor(para, m);
         int start = 0;
         int lastBreak = -1;
         for (int i = 0; i < para.Length; i++)
         {
             char c = para[i];
-            var candidate = para[start..(i + 1)].TrimEnd();
-            if (m.MeasureWidth(candidate, FontSize) > width && i > start)
+            int end = i + 1 < para.Length && char.IsHighSurrogate(c) ? i + 2 : i + 1;
+            if (SpanWidth(para, prefix, start, end) > width && i > start)
             {
-                int cut = lastBreak > start ? lastBreak : i; // no break point: cut the word
+                int cut = lastBreak > start ? lastBreak : CharCut(para, start, i);
                 // closing marks never begin a line: they hang on the end of this one
                 while (cut < para.Length && IsClosing(para[cut])) cut++;
-                var line = para[start..cut].TrimEnd();
-                lines.Add((line, m.MeasureWidth(line, FontSize)));
+                var line = Clean(para[start..cut]);
+                result.Add((line, m.MeasureWidth(line, FontSize)));
                 start = cut;
-                while (start < para.Length && para[start] == ' ') start++;
+                while (start < para.Length && (para[start] == ' ' || para[start] == BreakHint)) start++;
                 lastBreak = -1;
                 i = start - 1;
                 continue;
             }
+            i = end - 1;
             // a break after this character, once it is known to fit
-            if (c == ' ' || (IsCjk(c) && i + 1 < para.Length && !IsClosing(para[i + 1])) || (i + 1 < para.Length && IsCjk(para[i + 1]) && !IsClosing(para[i + 1])))
-                lastBreak = i + 1;
+            if (end < para.Length && CanBreakBetween(para, end, hinted)) lastBreak = end;
         }
         if (start < para.Length)
         {
-            var line = para[start..].TrimEnd();
-            lines.Add((line, m.MeasureWidth(line, FontSize)));
+            var line = Clean(para[start..]);
+            if (line.Length > 0) result.Add((line, m.MeasureWidth(line, FontSize)));
         }
+        if (result.Count == 0) result.Add((string.Empty, 0));
+        return result;
     }
 
-    private static bool IsClosing(char c) => "、。，．！？）」』】ー…・,.!?)".IndexOf(c) >= 0;
+    private string? prefixText;
+    private float prefixSize;
+    private float[] prefixWidths = Array.Empty<float>();
+
+    private float[] PrefixWidthsFor(string para, ITextMeasurer m)
+    {
+        if (!ReferenceEquals(prefixText, para) || prefixSize != FontSize)
+        {
+            prefixWidths = m.PrefixWidths(para, FontSize);
+            prefixText = para;
+            prefixSize = FontSize;
+        }
+        return prefixWidths;
+    }
+
+    /// <summary>Width of <c>para[start..end]</c> as a line: trailing spaces and break hints do not count.</summary>
+    private static float SpanWidth(string para, float[] prefix, int start, int end)
+    {
+        int last = end;
+        while (last > start && (para[last - 1] == ' ' || para[last - 1] == BreakHint)) last--;
+        return prefix[last] - prefix[start];
+    }
+
+    /// <summary>May a line break before <c>para[at]</c>?</summary>
+    private static bool CanBreakBetween(string para, int at, bool hinted)
+    {
+        char before = para[at - 1], after = para[at];
+        if (before == ' ' || before == BreakHint) return true;
+        if (hinted || IsClosing(after) || IsOpening(before)) return false;
+        return IsCjk(before) || IsCjk(after);
+    }
+
+    /// <summary>Where to cut a run with no break that does not fit: before character i, moved
+    /// back so the new line does not start with a closing mark.</summary>
+    private static int CharCut(string para, int start, int i)
+    {
+        int cut = i;
+        if (char.IsLowSurrogate(para[cut])) cut--;
+        while (cut - 1 > start && (IsClosing(para[cut]) || IsOpening(para[cut - 1]))) cut--;
+        return cut;
+    }
+
+    private static string Clean(string s) => s.Replace(BreakHint.ToString(), "").TrimEnd();
+
+    private static bool IsClosing(char c) => "、。，．！？）」』】〕〉》ー…・,.!?):;々ゝゞヽヾぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ％%".IndexOf(c) >= 0;
+
+    private static bool IsOpening(char c) => "「『（【〔〈《(".IndexOf(c) >= 0;
 
     internal override void Draw(IGraphics g, in Matrix3x2 localToWorld, ITextMeasurer measurer)
     {

@@ -22,7 +22,8 @@ public class CompRateTests
         { "", "pt", "Taxa de conclusão do jogo:0%" },
         { "", "ru", "Уровень завершения игры:0%" },
         { "", "es", "Tasa de finalización del juego:0%" },
-        { "", "ar", "ةبعللا زاجنإ لدعم:0%" },
+        // stored reversed, shown in reading order: the text drawing sets Arabic right to left
+        { "", "ar", "معدل إنجاز اللعبة:0%" },
         { "", "it", "Game Completion Rate:0%" },
     };
 

@@ -101,12 +101,14 @@ public class KeyboardTests
         AddButton(run, root, "LeftBtn", clicks);
         var right = AddButton(run, root, "RightBtn", clicks).Obj;
         AddButton(run, root, "MenuBtn", clicks);
+        // the scene says which button closes a panel; its name does not matter
         var panel = new SceneObject("MenuPanel");
         panel.SetParent(root, false);
-        AddButton(run, panel, "CloseBtn", clicks);
+        panel.AddComponent(new PanelCloser { EscapeButton = AddButton(run, panel, "CloseMenu", clicks).Obj.GetComponent<Button>() });
         var upper = new SceneObject("HintPanel");
         upper.SetParent(root, false);
-        AddButton(run, upper, "CloseBtn", clicks);
+        AddButton(run, upper, "CloseLookalike", clicks);
+        upper.AddComponent(new PanelCloser { EscapeButton = AddButton(run, upper, "Ok", clicks).Obj.GetComponent<Button>() });
         run.Frames(1);
 
         run.Key("Left");
@@ -118,12 +120,18 @@ public class KeyboardTests
 
         clicks.Clear();
         run.Key("Escape");
-        Assert.Single(clicks);
+        Assert.Equal(new[] { "Ok" }, clicks);
+        // the topmost panel's button cannot be pressed now: nothing beneath is closed either
+        var ok = upper.Find("Ok")!.GetComponent<Button>()!;
+        ok.Interactable = false;
+        run.Key("Escape");
+        Assert.Equal(new[] { "Ok" }, clicks);
+        ok.Interactable = true;
         upper.SetActive(false);
         run.Key("Escape");
         panel.SetActive(false);
         run.Key("Escape");
-        Assert.Equal(new[] { "CloseBtn", "CloseBtn", "MenuBtn" }, clicks);
+        Assert.Equal(new[] { "Ok", "CloseMenu", "MenuBtn" }, clicks);
 
         // nothing while the guard panel or an ad is shown
         foreach (var blocker in new[] { "BtnGuardPanel", "AdInterstitial", "AdRewarded" })

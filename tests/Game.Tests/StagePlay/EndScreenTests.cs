@@ -113,6 +113,39 @@ public class EndScreenTests
         Assert.Equal(review, play.Ui("ReviewPanel").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("ReviewBtn0", true)]   // "Review"
+    [InlineData("ReviewBtn1", false)]  // "Later"
+    public void TheReviewPromptAtTheClearIsNeverCoveredByTheEndScreenAds(string button, bool opensOurPage)
+    {
+        using var play = new Play(10, 10);
+        play.Host.Device.ReachabilityOverride = true;
+        OpenJar(play);
+        play.GM.PushNeko();
+        // the prompt at 1 s, the end screen's buttons and ads at 2 s: the rectangle waits for the prompt
+        play.Do($"""
+            wait 3
+            expect shown ReviewPanel
+            expect shown ClearNexts
+            expect shown AdBanner
+            expect hidden AdRectangle
+            expect nolog "[MAX] ShowRectangle called."
+            tap {button}
+            expect hidden ReviewPanel
+            expect shown AdRectangle
+            """);
+        Assert.Equal(opensOurPage ? new[] { "https://play.google.com/store/apps/details?id=com.catjar.game" } : Array.Empty<string>(),
+            play.Host.Device.OpenedUrls);
+        // the clear screen's buttons take taps once the prompt is gone
+        play.Do("""
+            tap RetryBtn
+            wait 0.5
+            expect scene Main
+            expect hidden ClearPanel
+            """);
+        Assert.Equal(1, play.LogCount("[MAX] ShowRectangle called."));
+    }
+
     [Fact]
     public void GameOverShowsItsScreenAndButtonsTwoSecondsLater()
     {

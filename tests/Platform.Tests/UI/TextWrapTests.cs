@@ -64,4 +64,29 @@ public sealed class TextWrapTests
     {
         Assert.Equal(new[] { "ねこがび", "んのなか", "にいます" }, Wrap("ねこがびんのなかにいます", 40f));
     }
+
+    [Theory]
+    // greedy filling would leave one character alone on the last line
+    [InlineData("ペンギンポスト", 60f, new[] { "ペンギン", "ポスト" })]
+    [InlineData("パンをそろえて、おかしのお城をつくろう！", 180f, new[] { "パンをそろえて、おか", "しのお城をつくろう！" })]
+    // a short last word moves down with company
+    [InlineData("open the jar please now", 110f, new[] { "open the jar", "please now" })]
+    public void A_short_last_line_gets_company_from_the_line_above(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, Wrap(text, width));
+    }
+
+    [Theory]
+    // break hints mark the words of a Japanese name: lines break only there
+    [InlineData("ねむねむ\u200Bフクロウ\u200Bラン", 70f, new[] { "ねむねむ", "フクロウラン" })]
+    [InlineData("ティーカップ\u200Bガーデン", 80f, new[] { "ティーカップ", "ガーデン" })]
+    // a word wider than the line is still cut
+    [InlineData("ティーカップ\u200Bガーデン", 40f, new[] { "ティー", "カップ", "ガーデン" })]
+    // small kana and the long mark never begin a line, an opening bracket never ends one
+    [InlineData("ねこの「かぎ」", 40f, new[] { "ねこの", "「かぎ」" })]
+    public void Japanese_words_and_marks_keep_together(string text, float width, string[] expected)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        Assert.Equal(expected, Wrap(text, width));
+    }
 }
