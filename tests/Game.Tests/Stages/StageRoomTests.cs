@@ -114,6 +114,20 @@ public sealed class StageRoomTests : IDisposable
     }
 
     [Fact]
+    public void OfficerSentOffByTheClubStaysOffAfterAnEarlierTap()
+    {
+        Play(6);
+        var polices = At("/Room2/Polices");
+        polices.GetComponent<Button>()!.Click();
+        Run(1);
+        Uim.StartReaction("KonbouOjisan");
+        Run(3); // past the 2.5 s after the tap
+        Assert.False(polices.GetComponent<Button>()!.Enabled);
+        Assert.True(At("/Room2/Polices/Pistol").ActiveSelf);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void BalloonBeforeTheLollipopBringsTheParentAndTheGameOver()
     {
         Play(7);
@@ -189,17 +203,21 @@ public sealed class StageRoomTests : IDisposable
         Assert.Equal(y0, top.Position.Y, 3);
     }
 
+    // Every tap adds its own 5 degrees, however quickly the next one follows.
     [Theory]
-    [InlineData(5, false)]
-    [InlineData(6, true)]
-    public void PaintingFallsOnTheSixthTap(int taps, bool falls)
+    [InlineData(5, 0.3, false)]
+    [InlineData(6, 0.3, true)]
+    [InlineData(5, 0.14, false)]
+    [InlineData(6, 0.14, true)]
+    [InlineData(6, 1 / 60.0, true)]
+    public void PaintingFallsOnTheSixthTap(int taps, double gap, bool falls)
     {
         Play(3);
         var kaiga = At("/Room0/Kaiga");
         for (int i = 0; i < taps; i++)
         {
             kaiga.GetComponent<Button>()!.Click();
-            Run(0.3);
+            Run(gap);
         }
         Run(1.2);
         Assert.Equal(taps * 5f, kaiga.LocalRotation, 2);
