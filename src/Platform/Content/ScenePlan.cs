@@ -455,7 +455,7 @@ internal sealed class PlanCompiler
     }
 
     /// <summary>Include paths come from data: relative, and never leaving the scenes folder.</summary>
-    private static string IncludePath(YNode node)
+    internal static string IncludePath(YNode node)
     {
         var raw = Text(node, "include");
         if (raw.Length == 0) throw node.Mark.Error("empty include path");

@@ -27,6 +27,10 @@ public sealed class StageRoom : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "stages"));
         foreach (var s in Stages)
             File.Copy(Path.Combine(content, "scenes", "stages", $"Stage{s}.yaml"), Path.Combine(dir, "stages", $"Stage{s}.yaml"), true);
+        // the templates the stage files include
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var t in Directory.GetFiles(Path.Combine(content, "scenes", "templates"), "*.yaml"))
+            File.Copy(t, Path.Combine(dir, "templates", Path.GetFileName(t)), true);
         File.WriteAllText(Path.Combine(dir, "StageTest.scene.yaml"), SceneText());
         host = new GameHost(new HostOptions { ContentRoot = content, Headless = true, ScriptMode = true, ConsoleLog = false });
         var resources = new ResourceStore(content);
