@@ -157,14 +157,23 @@ internal sealed class TemplateExpander
         expanding.Add(path);
         try
         {
+            // the items stand where the include was written: a problem with one is reported there
             var result = new List<YNode>();
-            foreach (var it in items) result.AddRange(Item(it));
+            foreach (var it in items)
+                foreach (var x in Item(it)) result.Add(x is YMap m ? Remarked(m, inc.Mark) : x);
             return result;
         }
         finally
         {
             expanding.RemoveAt(expanding.Count - 1);
         }
+    }
+
+    private static YMap Remarked(YMap map, Mark mark)
+    {
+        var copy = new YMap(mark);
+        copy.Pairs.AddRange(map.Pairs);
+        return copy;
     }
 
     /// <summary>The include's parameter values over the template's defaults; every parameter ends up with one.</summary>

@@ -49,6 +49,8 @@ public sealed class YamlSceneSource : ISceneSource
     private readonly PlanCompiler compiler;
     private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, YNode?> raw = new(StringComparer.Ordinal);
+    /// <summary>Scenes whose animations have been checked (they are built from the same plans every time).</summary>
+    private readonly HashSet<string> checkedScenes = new(StringComparer.Ordinal);
 
     public YamlSceneSource(string scenesDir, IResources resources, ComponentTypes types)
     {
@@ -94,6 +96,7 @@ public sealed class YamlSceneSource : ISceneSource
             var problem = binding.Validate();
             if (problem != null) throw mark.Error(problem);
         }
+        if (checkedScenes.Add(name)) AnimationChecks.Check(scene, ctx.Marks, resources);
         return scene;
     }
 

@@ -56,6 +56,23 @@ public sealed class StageRoomTests : IDisposable
         }
     }
 
+    // A reaction that fires a mistyped trigger (or sets a mistyped bool) plays no animation; the
+    // error it logs names the object, its animator and the name, and fails the test above.
+    [Theory]
+    [InlineData(2, "/Room0/Jam", "Hamer", true)]
+    [InlineData(5, "/Room1/ChakkaDoukasen", "chakka", true)]
+    [InlineData(5, "/Room1/Window", "OpenWindw", false)]
+    public void AMistypedTriggerOrBoolIsAnError(int stage, string path, string name, bool trigger)
+    {
+        Play(stage);
+        if (trigger) Uim.Trigger(path, name);
+        else At(path).GetComponent<Animator>()!.SetBool(name, true);
+        Run(1);
+        var error = Assert.Single(Errors());
+        Assert.StartsWith($"animator on 'GameManager/Stage{GameManager.StageName}{path}': no transition uses the {(trigger ? "trigger" : "bool")} '{name}'", error);
+        Assert.Equal("Idle", At("/Room0/Jam").GetComponent<Animator>()!.CurrentState);
+    }
+
     [Fact]
     public void DanbelSwapsTheJarForTheOpenOne()
     {
