@@ -1,3 +1,10 @@
-// The game keeps run-wide statics (the stage index, the ad manager), as its scenes expect;
-// tests of one assembly therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test plays its own run of the game (its own runtime, which keeps the run-wide statics),
+// so the tests run in parallel. Window tests share the one desktop window: they run alone.
+
+namespace CatJar.Game.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

@@ -19,16 +19,13 @@ public class ScriptTests
         var output = new StringWriter();
         var cl = CommandLine.Parse(new[] { "--script", file, "--headless" });
         int status;
-        string dataDir;
         using (var host = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
         {
-            dataDir = host.Options.DataDir!;
             host.Runtime.LogSinks.Clear();
             host.Runtime.LogSinks.Add(host.Memory);
             var runner = new Platform.ScriptRunner(host, new GameScripting(host), output);
             status = runner.Run(File.ReadAllText(file), file);
         }
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
         var text = output.ToString();
         Assert.True(status == 0, $"{name} exited {status}:\n{text}");
         Assert.Matches(@"\d+ passed, 0 failed\s*$", text);

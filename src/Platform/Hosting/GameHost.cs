@@ -121,7 +121,7 @@ public sealed class GameHost : IDisposable
         try { Store.Save(); }
         catch (Exception e) { Log.Error($"could not save progress at exit: {e.Message}"); }
         Store.Dispose();
-        // The run's objects go with it (their OnDestroy lets run-wide statics forget them).
+        // The run's objects go with it (their OnDestroy runs, and the managers let go of the run).
         try { Runtime.Scenes.UnloadAll(); }
         catch (Exception e) { Log.Error($"error while unloading the scenes: {e.Message}"); }
         foreach (var s in Runtime.LogSinks) (s as IDisposable)?.Dispose();

@@ -81,20 +81,21 @@ public static class Http
         return c;
     });
 
-    private static TimeSpan timeout = DefaultTimeout;
-    private static long maxBytes = DefaultMaxBytes;
+    // The limits are the running game's own (each runtime has its own, from its settings).
+    private static readonly RunValue<TimeSpan> timeout = new(nameof(Timeout), DefaultTimeout);
+    private static readonly RunValue<long> maxBytes = new(nameof(MaxBytes), DefaultMaxBytes);
 
-    public static TimeSpan Timeout => timeout;
-    public static long MaxBytes => maxBytes;
+    public static TimeSpan Timeout => timeout.Value;
+    public static long MaxBytes => maxBytes.Value;
 
-    /// <summary>Sets the limits of later requests: the whole download must end within <paramref name="timeout"/>
-    /// and the body may not exceed <paramref name="maxBytes"/>.</summary>
+    /// <summary>Sets the limits of the current run's later requests: the whole download must end within
+    /// <paramref name="timeout"/> and the body may not exceed <paramref name="maxBytes"/>.</summary>
     public static void Configure(TimeSpan timeout, long maxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxBytes, 0);
-        Http.timeout = timeout;
-        Http.maxBytes = maxBytes;
+        Http.timeout.Value = timeout;
+        Http.maxBytes.Value = maxBytes;
     }
 
     public static WebRequest GetText(string url) => Start(url, Kind.Text, null);
@@ -116,8 +117,8 @@ public static class Http
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Finished(url, $"only http and https URLs can be downloaded: '{url}'");
-        var t = timeout;
-        var max = maxBytes;
+        var t = timeout.Value;
+        var max = maxBytes.Value;
         return new WebRequest(url, Task.Run(() => Download(uri, kind, decoder, t, max)));
     }
 

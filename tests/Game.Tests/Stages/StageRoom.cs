@@ -39,8 +39,6 @@ public sealed class StageRoom : IDisposable
         types.Register(typeof(GameSetup).Assembly);
         Runtime.Scenes.Source = new YamlSceneSource(dir, resources, types);
         GameManager.StageNum = stage;
-        GameManager.instance = null; // a controller of an earlier test run is not live here
-        StageBalloon.instance = null;
         Runtime.Scenes.LoadSceneNow("StageTest");
         Run(0.1);
     }
@@ -62,7 +60,6 @@ public sealed class StageRoom : IDisposable
     {
         host?.Dispose();
         host = null;
-        GameManager.StageNum = 0;
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }
 

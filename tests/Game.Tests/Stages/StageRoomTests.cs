@@ -73,6 +73,29 @@ public sealed class StageRoomTests : IDisposable
         Assert.Equal("Idle", At("/Room0/Jam").GetComponent<Animator>()!.CurrentState);
     }
 
+    // Two runs in one process: each has its own controller, stage and stage script.
+    [Fact]
+    public void TwoRunsKeepTheirOwnRunWideState()
+    {
+        using var other = new StageRoom();
+        other.Play(7);
+        var otherGm = other.Gm;
+        Play(2); // this run's runtime is now the thread's
+        Assert.Equal(2, GameManager.StageNum);
+        Assert.NotSame(otherGm, Gm);
+        Assert.Null(StageBalloon.instance);
+        other.Runtime.MakeCurrent();
+        Assert.Equal(7, GameManager.StageNum);
+        Assert.Same(otherGm, GameManager.instance);
+        Assert.NotNull(StageBalloon.instance);
+        room.Runtime.MakeCurrent();
+        Uim.StartReaction("HammerJam");
+        Run(3.5);
+        Assert.True(Gm.NekoGetFlag);
+        Assert.False(otherGm.NekoGetFlag);
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void DanbelSwapsTheJarForTheOpenOne()
     {
