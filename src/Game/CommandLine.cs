@@ -9,6 +9,7 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? SettingsFile { get; private set; }
     public string? Script { get; private set; }
+    public string? Record { get; private set; }
     public bool Headless { get; private set; }
     public ulong Seed { get; private set; }
     public int Width { get; private set; } = 450;
@@ -18,7 +19,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless]]\n" +
+        "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless] | --record FILE]\n" +
         "              [--seed N] [--windowed WxH | --fullscreen] [--debug]";
 
     /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
@@ -39,6 +40,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--settings": c.SettingsFile = Value(); break;
                 case "--script": c.Script = Value(); break;
+                case "--record": c.Record = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--debug": c.Debug = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
@@ -61,6 +63,7 @@ public sealed class CommandLine
             }
         }
         if (c.Headless && c.Script == null) throw new ArgumentException("--headless runs a script: give --script FILE");
+        if (c.Record != null && c.Script != null) throw new ArgumentException("--record writes what a player does in the window; it does not go with --script");
         return c;
     }
 

@@ -26,6 +26,7 @@ public static class GameSetup
         try
         {
             AttachContent(host);
+            CheckContent(host);
         }
         catch
         {
@@ -46,6 +47,26 @@ public static class GameSetup
         var source = new YamlSceneSource(Path.Combine(host.Options.ContentRoot, "scenes"), resources, types);
         rt.Scenes.Source = source;
         if (source.Has(Program.SystemsScene)) rt.Scenes.LoadPersistent(Program.SystemsScene);
+    }
+
+    /// <summary>The scenes the game goes through; each must have its file.</summary>
+    public static readonly string[] RequiredScenes =
+    {
+        Program.SystemsScene, SceneFlow.PreLoad, SceneFlow.PreOpening, SceneFlow.Opening, SceneFlow.Title,
+        SceneFlow.StageSelect, SceneFlow.Main, SceneFlow.Ending,
+    };
+
+    /// <summary>
+    /// Checks every scene file before the first frame: a missing or broken one stops the start
+    /// with a <see cref="SceneLoadException"/> naming the file, line and reason, instead of failing
+    /// in the middle of play.
+    /// </summary>
+    public static void CheckContent(GameHost host)
+    {
+        var source = (YamlSceneSource)host.Runtime.Scenes.Source!;
+        foreach (var name in RequiredScenes)
+            if (!source.Has(name)) throw new SceneLoadException(name + YamlSceneSource.SceneSuffix, $"the scene file is missing from {source.ScenesDir}");
+        source.ValidateAll();
     }
 
     public static void StartFirstScene(GameHost host) => host.Runtime.Scenes.LoadSceneNow(Program.FirstScene);

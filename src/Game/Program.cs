@@ -10,6 +10,19 @@ public static class Program
     /// <summary>Objects that live for the whole run, built once before the first scene.</summary>
     public const string SystemsScene = "Systems";
 
+    /// <summary>Exit status: closed normally (or every line of a script passed).</summary>
+    public const int ExitOk = 0;
+    /// <summary>Another copy holds the data folder, a settings file or a scene file is broken (or a script check failed).</summary>
+    public const int ExitRefused = 1;
+    /// <summary>The command line (or a script) is malformed.</summary>
+    public const int ExitUsage = 2;
+    /// <summary>The game stopped on an unexpected error (progress is saved first).</summary>
+    public const int ExitCrashed = 3;
+    /// <summary>The data folder cannot be used: it is a file, cannot be made, or its "logs" is a file.</summary>
+    public const int ExitDataFolder = 4;
+    /// <summary>A scene could not be loaded during play (its file went missing or broken after the start).</summary>
+    public const int ExitSceneFailed = 5;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -21,12 +34,12 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return ExitUsage;
         }
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitOk;
         }
 
         GameHost host;
@@ -34,15 +47,20 @@ public static class Program
         {
             host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"CatJar cannot start: {e.Message}");
+            return ExitDataFolder;
+        }
         catch (ProgressStoreLockedException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return ExitRefused;
         }
         catch (Exception e) when (e is SettingsException or SceneLoadException)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return ExitRefused;
         }
 
         using (host)
@@ -71,25 +89,9 @@ public static class Program
 
     private static int RunWindow(GameHost host, CommandLine cl)
     {
-        using var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
-        using var audio = new RaylibAudioOutput();
-        host.UseAudio(audio);
-        using var font = RaylibFont.LoadSystemFont();
-        using var graphics = new RaylibGraphics(font);
-        var measurer = new RaylibTextMeasurer(font);
-        host.Capture = new WindowCapture(window);
-        var rt = host.Runtime;
-
-        void Draw(GameHost h)
-        {
-            rt.Camera.ScreenSize = window.Size;
-            h.Draw(graphics, measurer);
-        }
-
-        if (cl.Script != null)
-        {
-            return RunScript(host, cl.Script, Draw);
-        }
+        using var session = WindowSession.Open(host, cl);
+        if (cl.Script != null) return RunScript(host, cl.Script, session.Draw);
+        if (cl.Record != null && !session.StartRecording(cl.Record, cl.Seed)) return 2;
 
         // Ctrl+C and a polite kill end the game as closing the window does, so progress is saved.
         bool quit = false;
@@ -98,25 +100,47 @@ public static class Program
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
 
-        GameSetup.StartFirstScene(host);
-        while (!window.ShouldClose && !quit)
+        int status = Play(host, () =>
         {
-            rt.Camera.ScreenSize = window.Size;
-            if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
-            // A stall (window dragged, machine busy) must not fast-forward the game.
-            double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
-            host.Frame(dt);
-            Draw(host);
-            // input of the next frame is read after the frame is presented
-            window.PollInput(rt.Input);
+            GameSetup.StartFirstScene(host);
+            while (!session.ShouldClose && !quit && host.Failure == null) session.Frame();
+        });
+        if (session.Recorder is { } recorder)
+        {
+            session.StopRecording();
+            Console.Error.WriteLine($"recorded {recorder.Lines} lines to {cl.Record}");
         }
-        return 0;
+        return status;
     }
 
-    private sealed class WindowCapture : IScreenCapture
+    /// <summary>
+    /// Runs the frames; a scene that cannot be loaded, or any other error, ends the run with a
+    /// clear line and its exit status, and the caller's dispose of the host still saves progress.
+    /// </summary>
+    public static int Play(GameHost host, Action frames)
     {
-        private readonly DesktopWindow window;
-        public WindowCapture(DesktopWindow window) => this.window = window;
-        public void SavePng(string file) => window.Screenshot(file);
+        try
+        {
+            frames();
+        }
+        catch (SceneLoadException e)
+        {
+            host.Runtime.MakeCurrent();
+            Console.Error.WriteLine($"CatJar stopped: a scene file is broken: {e.Message}");
+            return ExitSceneFailed;
+        }
+        catch (Exception e)
+        {
+            host.Runtime.MakeCurrent();
+            Log.Error($"the game stopped on an error: {e}");
+            Console.Error.WriteLine($"CatJar stopped on an error: {e.GetBaseException().Message}");
+            return ExitCrashed;
+        }
+        if (host.Failure != null)
+        {
+            Console.Error.WriteLine($"CatJar stopped: {host.Failure}");
+            return ExitSceneFailed;
+        }
+        return ExitOk;
     }
 }

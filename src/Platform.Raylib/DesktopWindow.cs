@@ -9,8 +9,18 @@ public sealed class DesktopWindow : IDisposable
 {
     private bool pointerHeld;
     private bool disposed;
+    private readonly InputQueue queue = new();
+    private X11RawInput? raw;
 
     private DesktopWindow() { }
+
+    /// <summary>Why button and key events are not read as events (null when they are): the
+    /// window library's sampled input is used then, and a press and a release within one frame
+    /// are lost.</summary>
+    public string? EventInputUnavailable { get; private set; }
+
+    /// <summary>The X11 window id of the game's window, where input is read as X events.</summary>
+    public ulong? X11Window => raw == null ? null : (ulong)raw.Window;
 
     /// <summary>Opens a resizable window running at 60 frames a second.</summary>
     /// <exception cref="InvalidOperationException">there is no display or the window cannot open.</exception>
@@ -32,6 +42,8 @@ public sealed class DesktopWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         var window = new DesktopWindow();
+        window.raw = X11RawInput.TryOpen(out var why);
+        if (window.raw == null) window.EventInputUnavailable = why;
         if (fullscreen) window.ToggleFullscreen();
         return window;
     }
@@ -49,14 +61,29 @@ public sealed class DesktopWindow : IDisposable
     public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
     /// <summary>
-    /// Writes this frame's pointer and key presses into <paramref name="input"/>. raylib reads
+    /// Writes this frame's pointer and key input into <paramref name="input"/>. raylib reads
     /// the system's events while presenting a frame, so call this after EndFrame.
+    /// <para>
+    /// Where the X server's own events can be read, every press, release and key reaches the
+    /// game in order, one change of the button per frame (a press and a release that came
+    /// together are spread over two frames). Elsewhere the window library's sampled state is
+    /// used.
+    /// </para>
     /// </summary>
     public void PollInput(InputState input)
     {
         int touches = RL.GetTouchPointCount();
-        bool held = touches > 0 || RL.IsMouseButtonDown(MouseButton.Left);
         var pos = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        if (raw != null)
+        {
+            queue.Move(pos);
+            raw.Poll(queue, RL.IsWindowFocused());
+            while (RL.GetKeyPressed() != 0) { } // keys come through the events; drop the library's copy
+            queue.ApplyTo(input);
+            return;
+        }
+
+        bool held = touches > 0 || RL.IsMouseButtonDown(MouseButton.Left);
         if (held && !pointerHeld) input.PointerDown(pos);
         else if (!held && pointerHeld) input.PointerUp(pos);
         else input.PointerMove(pos);
@@ -109,6 +136,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        raw?.Dispose();
         RL.CloseWindow();
     }
 }

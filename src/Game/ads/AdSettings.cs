@@ -18,8 +18,12 @@ public sealed class AdSettings
     public const int SdkKeyLength = 86;
     public const int AdUnitIdLength = 16;
 
-    private AdSettings(string sdkKey, string banner, string mrec, string interstitial, string rewarded)
+    /// <summary>The longest load delay of the local ad network that makes sense, in seconds.</summary>
+    public const float MaxLoadDelay = 60f;
+
+    private AdSettings(string sdkKey, string banner, string mrec, string interstitial, string rewarded, float loadDelay)
     {
+        LoadDelay = loadDelay;
         SdkKey = sdkKey;
         BannerId = banner;
         MrecId = mrec;
@@ -32,6 +36,8 @@ public sealed class AdSettings
     public string MrecId { get; }
     public string InterstitialId { get; }
     public string RewardedId { get; }
+    /// <summary>Seconds an ad takes to load on the local network ("Ads:LoadDelaySeconds").</summary>
+    public float LoadDelay { get; }
 
     public override string ToString() => "AdSettings (key hidden)";
 
@@ -62,12 +68,19 @@ public sealed class AdSettings
             if (seen.TryGetValue(value, out var other)) problems.Add($"{name} is the same ad unit as {other}; every format needs its own");
             else seen[value] = name;
         }
+        float delay = LocalAdNetwork.DefaultLoadDelay;
+        var delayText = settings.Get(LoadDelaySetting);
+        if (delayText != null)
+        {
+            var p = LoadDelayProblem(delayText, out delay);
+            if (p != null) problems.Add($"{LoadDelaySetting} {p}");
+        }
         if (problems.Count > 0)
         {
             foreach (var p in problems) Log.Error($"ads are off: setting {p}");
             return null;
         }
-        return new AdSettings(key, ids[0].value, ids[1].value, ids[2].value, ids[3].value);
+        return new AdSettings(key, ids[0].value, ids[1].value, ids[2].value, ids[3].value, delay);
     }
 
     /// <summary>What is wrong with an SDK key's form, or null; never quotes the key.</summary>
@@ -86,6 +99,18 @@ public sealed class AdSettings
         if (id.Length == 0) return "is missing";
         if (id.Length != AdUnitIdLength || !id.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
             return $"must be {AdUnitIdLength} lower-case hexadecimal digits but reads '{Printable(id)}'";
+        return null;
+    }
+
+    /// <summary>What is wrong with a load delay, or null (with the seconds).</summary>
+    public static string? LoadDelayProblem(string text, out float seconds)
+    {
+        if (!float.TryParse(text.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+            || !float.IsFinite(seconds) || seconds < 0 || seconds > MaxLoadDelay)
+        {
+            seconds = LocalAdNetwork.DefaultLoadDelay;
+            return $"must be a number of seconds from 0 to {MaxLoadDelay:0} but reads '{Printable(text)}'";
+        }
         return null;
     }
 

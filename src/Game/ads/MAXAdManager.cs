@@ -70,7 +70,8 @@ public sealed class MAXAdManager : Component
         Network = Runtime.Current.TryGet<IAdNetwork>();
         if (Network == null)
         {
-            var delay = Runtime.Current.TryGet<Settings>()?.GetFloat(AdSettings.LoadDelaySetting, LocalAdNetwork.DefaultLoadDelay) ?? LocalAdNetwork.DefaultLoadDelay;
+            // a refused delay turns the ads off (above); the network then keeps its default
+            var delay = account?.LoadDelay ?? LocalAdNetwork.DefaultLoadDelay;
             var local = new LocalAdNetwork(Runtime.Current, delay);
             Runtime.Current.Register<IAdNetwork>(local);
             Network = local;

@@ -40,7 +40,7 @@ public sealed partial class GameManager
             RightBtn?.SetActive(false);
             Room1Bg?.SetActive(false);
         }
-        if (Store.GetInt(ProgressKey, 0) == 0) TutolialPanel?.SetActive(true);
+        if (Progress.Cleared(Store) == 0) TutolialPanel?.SetActive(true);
         MAXAdManager.Instance?.HideBanner();
 
         // The stage-stepping buttons exist only for a debug run.
@@ -279,7 +279,7 @@ public sealed partial class GameManager
             : 0;
         ClearJamObj[pic]?.SetActive(true);
 
-        int cleared = Store.GetInt(ProgressKey, 0);
+        int cleared = Progress.Cleared(Store);
         if (cleared == 10 && StageNum == 10)
         {
             ShowReviewFlag = true;
@@ -288,7 +288,7 @@ public sealed partial class GameManager
         if (StageNum >= cleared)
         {
             Store.SetInt(ProgressKey, StageNum + 1);
-            Store.Save();
+            Store.TrySave(); // a failure keeps the progress in memory; the store says so and tries again
         }
         Invoke(nameof(ShowNexts), 2f);
     }
@@ -313,7 +313,7 @@ public sealed partial class GameManager
     /// <summary>End screens count towards interstitials once two stages are cleared, except at the review.</summary>
     private void CountInterstitial(MAXAdManager? ads)
     {
-        if (Store.GetInt(ProgressKey, 0) >= INSTE_SPAN && !ShowReviewFlag) ads?.AddInsteCount();
+        if (Progress.Cleared(Store) >= INSTE_SPAN && !ShowReviewFlag) ads?.AddInsteCount();
     }
 
     /// <summary>The attempt ends in a mishap; a picture name chooses the player's picture.</summary>

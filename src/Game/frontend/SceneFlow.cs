@@ -22,7 +22,7 @@ public static class SceneFlow
     }
 
     /// <summary>Stages cleared so far.</summary>
-    public static int Cleared => Runtime.Current.TryGet<ProgressStore>()?.GetInt(GameManager.ProgressKey) ?? 0;
+    public static int Cleared => Progress.Cleared(Runtime.Current.TryGet<ProgressStore>());
 
     /// <summary>Whether the game was started with --debug.</summary>
     public static bool DebugRun => Runtime.Current.TryGet<GameHost>()?.Options.Debug ?? false;
@@ -77,10 +77,22 @@ public sealed class Opening : Component
     }
 }
 
-/// <summary>The title screen: the banner, the start button and the debug buttons.</summary>
+/// <summary>The title screen: the banner, the start button and the debug buttons. The first
+/// time it shows after the finale has been played, it relays to the ending.</summary>
 public sealed class Title : Component
 {
-    protected override void Start() => MAXAdManager.Instance?.ShowBanner();
+    /// <summary>The hidden relay object that leads to the ending.</summary>
+    public SceneObject? BlackHub;
+
+    protected override void Start()
+    {
+        MAXAdManager.Instance?.ShowBanner();
+        if (StageLast.EndingDue && BlackHub != null)
+        {
+            StageLast.EndingDue = false;
+            BlackHub.SetActive(true);
+        }
+    }
 
     public void PushStartButton() => SceneFlow.Fade(SceneFlow.StageSelect, 0.3f);
 
@@ -93,10 +105,10 @@ public sealed class Title : Component
             case 0:
                 if (store == null) return;
                 store.DeleteAll();
-                store.Save();
+                store.TrySave();
                 break;
             case 1:
-                store?.SetInt(GameManager.ProgressKey, store.GetInt(GameManager.ProgressKey) + 1);
+                store?.SetInt(GameManager.ProgressKey, Math.Min(Progress.Cleared(store) + 1, GameManager.StageOrder.Length));
                 break;
             case 2:
                 store?.SetInt(GameManager.ProgressKey, 18);

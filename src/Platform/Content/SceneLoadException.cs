@@ -15,6 +15,14 @@ public sealed class SceneLoadException : Exception
         Reason = reason;
     }
 
+    /// <summary>A problem with a file as a whole (it is missing): "file: reason", line and column 0.</summary>
+    public SceneLoadException(string file, string reason)
+        : base($"{file}: {reason}")
+    {
+        File = file;
+        Reason = reason;
+    }
+
     public string File { get; }
     public int Line { get; }
     public int Column { get; }

@@ -44,6 +44,8 @@ namespace CatJar.Platform;
 public sealed class YamlSceneSource : ISceneSource
 {
     public const string SceneSuffix = ".scene.yaml";
+    /// <summary>The largest scene or include file read; the biggest real one is a small fraction of it.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly IResources resources;
     private readonly PlanCompiler compiler;
@@ -128,9 +130,11 @@ public sealed class YamlSceneSource : ISceneSource
         string text;
         try
         {
+            var size = new FileInfo(full).Length;
+            if (size > MaxFileBytes) throw new SceneLoadException(relative, 1, 1, $"the file is {size} bytes; scene files may be at most {MaxFileBytes}");
             text = File.ReadAllText(full);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw requestedAt.Error($"cannot read '{relative}': {e.Message}");
         }

@@ -46,9 +46,16 @@ internal sealed class YMap : YNode
     }
 }
 
-/// <summary>Reads one YAML document into <see cref="YNode"/>s through YamlDotNet's parser.</summary>
+/// <summary>
+/// Reads one YAML document into <see cref="YNode"/>s through YamlDotNet's parser. Scene files are
+/// data, read before anything checks them: anchors and aliases are refused (an alias can make a
+/// ten-line file expand without end), and so is nesting deeper than <see cref="MaxDepth"/>.
+/// </summary>
 internal static class YamlTree
 {
+    /// <summary>Lists and mappings inside each other; the scenes use a fraction of this.</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The document's root node, or null for an empty file.</summary>
     public static YNode? Parse(string text, string file)
     {
@@ -58,8 +65,7 @@ internal static class YamlTree
             parser.Consume<StreamStart>();
             if (parser.TryConsume<StreamEnd>(out _)) return null;
             parser.Consume<DocumentStart>();
-            var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
-            var root = ReadNode(parser, file, anchors);
+            var root = ReadNode(parser, file, 0);
             parser.Consume<DocumentEnd>();
             if (parser.Current is DocumentStart ds)
                 throw At(file, ds.Start).Error("a scene file holds one document only");
@@ -74,43 +80,39 @@ internal static class YamlTree
 
     private static Mark At(string file, YamlDotNet.Core.Mark m) => new(file, (int)m.Line, (int)m.Column);
 
-    private static YNode ReadNode(IParser parser, string file, Dictionary<string, YNode> anchors)
+    private static YNode ReadNode(IParser parser, string file, int depth)
     {
         var ev = parser.Current ?? throw new InvalidOperationException("unexpected end of the YAML stream");
         var mark = At(file, ev.Start);
+        if (ev is AnchorAlias alias)
+            throw mark.Error($"aliases (*{alias.Value.Value}) are not allowed in scene files: write the value out, or use an include");
+        if (ev is NodeEvent { Anchor.IsEmpty: false } anchored)
+            throw mark.Error($"anchors (&{anchored.Anchor.Value}) are not allowed in scene files: write the value out, or use an include");
         switch (ev)
         {
-            case AnchorAlias alias:
-                parser.MoveNext();
-                if (!anchors.TryGetValue(alias.Value.Value, out var target)) throw mark.Error($"unknown anchor '*{alias.Value.Value}'");
-                return target;
             case Scalar s:
-            {
                 parser.MoveNext();
-                var node = new YScalar(mark, s.Value, s.Style is not (ScalarStyle.Plain or ScalarStyle.Any));
-                if (!s.Anchor.IsEmpty) anchors[s.Anchor.Value] = node;
-                return node;
-            }
-            case SequenceStart ss:
+                return new YScalar(mark, s.Value, s.Style is not (ScalarStyle.Plain or ScalarStyle.Any));
+            case SequenceStart:
             {
+                if (depth >= MaxDepth) throw mark.Error($"nested deeper than {MaxDepth} lists and mappings");
                 parser.MoveNext();
                 var node = new YSeq(mark);
-                if (!ss.Anchor.IsEmpty) anchors[ss.Anchor.Value] = node;
-                while (!parser.TryConsume<SequenceEnd>(out _)) node.Items.Add(ReadNode(parser, file, anchors));
+                while (!parser.TryConsume<SequenceEnd>(out _)) node.Items.Add(ReadNode(parser, file, depth + 1));
                 return node;
             }
-            case MappingStart ms:
+            case MappingStart:
             {
+                if (depth >= MaxDepth) throw mark.Error($"nested deeper than {MaxDepth} lists and mappings");
                 parser.MoveNext();
                 var node = new YMap(mark);
-                if (!ms.Anchor.IsEmpty) anchors[ms.Anchor.Value] = node;
                 while (!parser.TryConsume<MappingEnd>(out _))
                 {
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, depth + 1);
                     if (key is not YScalar k) throw key.Mark.Error("a key must be a single value");
                     foreach (var (other, _) in node.Pairs)
                         if (other.Value == k.Value) throw k.Mark.Error($"duplicate key '{k.Value}' (first at line {other.Mark.Line})");
-                    node.Pairs.Add((k, ReadNode(parser, file, anchors)));
+                    node.Pairs.Add((k, ReadNode(parser, file, depth + 1)));
                 }
                 return node;
             }

@@ -62,6 +62,8 @@ public sealed class Runtime : IDisposable
     public Camera Camera { get; } = new();
     public UiEvents UiEvents { get; } = new();
     public List<ILogSink> LogSinks { get; } = new();
+    /// <summary>Where a line about the log itself goes (a sink dropped, a log file that cannot be opened).</summary>
+    public TextWriter LogProblems { get; set; } = Console.Error;
 
     /// <summary>Raised once per frame when the tree's order or membership has changed.</summary>
     internal long TreeVersion { get; private set; }

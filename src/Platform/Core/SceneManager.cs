@@ -29,6 +29,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been loaded and its objects woken, with the scene's name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised when a scene asked for cannot be loaded (no such file, or the file is broken), with the name and why.</summary>
+    public event Action<string, string>? LoadFailed;
+
+    private void NotFound(string name)
+    {
+        Log.Error($"scene not found: '{name}'");
+        LoadFailed?.Invoke(name, "there is no such scene");
+    }
+
     public string? PendingLoad => pendingLoad;
 
     /// <summary>Destroys every object of every loaded scene, the surviving ones too (end of a run).</summary>
@@ -53,7 +62,7 @@ public sealed class SceneManager
     {
         if (Source == null || !Source.Has(name))
         {
-            Log.Error($"scene not found: '{name}'");
+            NotFound(name);
             return;
         }
         pendingLoad = name;
@@ -64,7 +73,7 @@ public sealed class SceneManager
     {
         if (Source == null || !Source.Has(name))
         {
-            Log.Error($"scene not found: '{name}'");
+            NotFound(name);
             return;
         }
         pendingLoad = null;
@@ -74,8 +83,9 @@ public sealed class SceneManager
             foreach (var r in old.Roots.ToArray()) r.DestroyNow();
             old.IsLoaded = false;
             loaded.Remove(old);
+            ActiveScene = null;
         }
-        var scene = Source.Build(name);
+        var scene = Build(name);
         ActiveScene = scene; // objects made while the scene wakes join it
         Activate(scene);
         MarkDirty();
@@ -87,13 +97,28 @@ public sealed class SceneManager
     {
         if (Source == null || !Source.Has(name))
         {
-            Log.Error($"scene not found: '{name}'");
+            NotFound(name);
             return;
         }
-        var scene = Source.Build(name);
+        var scene = Build(name);
         foreach (var r in scene.Roots.ToArray()) Persistent.Add(r);
         foreach (var r in Persistent.Roots.ToArray()) r.UpdateActiveState();
         MarkDirty();
+    }
+
+    /// <summary>Builds a scene; a broken file is logged and reported before the error goes on to the caller.</summary>
+    private Scene Build(string name)
+    {
+        try
+        {
+            return Source!.Build(name);
+        }
+        catch (SceneLoadException e)
+        {
+            Log.Error($"scene '{name}' cannot be loaded: {e.Message}");
+            LoadFailed?.Invoke(name, e.Message);
+            throw;
+        }
     }
 
     /// <summary>Adds a built scene as the active one without unloading anything (tests).</summary>

@@ -45,22 +45,33 @@ public sealed class GameHost : IDisposable
             options.DataDir = Path.Combine(Path.GetTempPath(), "catjar-run-" + Guid.NewGuid().ToString("N")[..12]);
             tempDataDir = true;
         }
-        Directory.CreateDirectory(options.DataDir);
+        // A folder that is a file (or holds a file called "logs") stops the start with a DataFolderException.
+        var readOnly = DataFolder.Prepare(options.DataDir);
 
         Runtime = new Runtime(options.Seed);
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
-        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog)) Runtime.LogSinks.Add(s);
+        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null)) Runtime.LogSinks.Add(s);
+        if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
 
-        Settings = Settings.Load(options.SettingsDir, options.SettingsFile);
-        Store = ProgressStore.Open(options.DataDir);
+        try
+        {
+            Settings = Settings.Load(options.SettingsDir, options.SettingsFile);
+            Store = ProgressStore.Open(options.DataDir);
+        }
+        catch
+        {
+            CloseLogs();
+            Runtime.Dispose();
+            throw;
+        }
         Device = new Device(options.Lang)
         {
             RecordUrls = options.ScriptMode,
             AppIdentifier = Settings.GetString("App:PackageId", "com.catjar.game"),
             AppVersion = Settings.GetString("App:Version", "1.0.0"),
         };
-        Http.Configure(TimeSpan.FromSeconds(Settings.GetFloat("Http:TimeoutSeconds", 10f)), Settings.GetInt("Http:MaxBytes", 8 * 1024 * 1024));
+        Runtime.Register(HttpLimits.Read(Settings));
 
         Runtime.Register(Store);
         Runtime.Register(Device);
@@ -78,7 +89,11 @@ public sealed class GameHost : IDisposable
         Runtime.Register<ITriggerRecord>(TriggerLog.Of(Runtime));
 
         Fader = SceneFader.Create(Runtime);
+        Runtime.Scenes.LoadFailed += (name, why) => Failure ??= $"scene '{name}' cannot be loaded: {why}";
     }
+
+    /// <summary>Why the run cannot go on (a scene it needs could not be loaded); null while it can.</summary>
+    public string? Failure { get; private set; }
 
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
@@ -118,18 +133,24 @@ public sealed class GameHost : IDisposable
         if (disposed) return;
         disposed = true;
         Runtime.MakeCurrent();
-        try { Store.Save(); }
-        catch (Exception e) { Log.Error($"could not save progress at exit: {e.Message}"); }
+        // A save that failed during play is tried once more; a folder that cannot be written was said at the start.
+        if ((Store.HasUnsavedChanges || Store.SaveFailing) && Store.ReadOnlyReason == null && !Store.TrySave())
+            Log.Error($"progress: not saved at exit ({Store.LastSaveError}); what was played since the last good save is lost");
         Store.Dispose();
         // The run's objects go with it (their OnDestroy runs, and the managers let go of the run).
         try { Runtime.Scenes.UnloadAll(); }
         catch (Exception e) { Log.Error($"error while unloading the scenes: {e.Message}"); }
-        foreach (var s in Runtime.LogSinks) (s as IDisposable)?.Dispose();
+        CloseLogs();
         Runtime.Dispose();
         if (tempDataDir)
         {
             try { Directory.Delete(Options.DataDir!, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"could not remove the run's temporary folder {Options.DataDir}: {e.Message}"); }
         }
+    }
+
+    private void CloseLogs()
+    {
+        foreach (var s in Runtime.LogSinks.ToArray()) Log.Close(s);
     }
 }

@@ -8,7 +8,7 @@ namespace CatJar.Platform;
 public sealed class ScriptSyntaxException : Exception
 {
     public ScriptSyntaxException(int line, string source, string reason)
-        : base($"line {line}: {source}: {reason}")
+        : base($"line {line}: {Printable.Of(source)}: {Printable.Of(reason)}")
     {
         Line = line;
         LineText = source;

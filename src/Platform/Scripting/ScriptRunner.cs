@@ -100,14 +100,14 @@ public sealed class ScriptRunner
                     else
                     {
                         Failed++;
-                        output.WriteLine($"line {cmd.Line}: {cmd.Source}: {why}");
+                        output.WriteLine($"line {cmd.Line}: {Printable.Of(cmd.Source)}: {Printable.Of(why, 2000)}");
                     }
                     continue;
                 }
                 var failure = Do(cmd);
                 if (failure != null)
                 {
-                    output.WriteLine($"line {cmd.Line}: {cmd.Source}: {failure}");
+                    output.WriteLine($"line {cmd.Line}: {Printable.Of(cmd.Source)}: {Printable.Of(failure, 2000)}");
                     status = ExitFailed;
                     break;
                 }
@@ -119,7 +119,7 @@ public sealed class ScriptRunner
         catch (Exception e)
         {
             var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            var where = current == null ? "at the start of the game" : $"line {current.Line}: {current.Source}";
+            var where = current == null ? "at the start of the game" : $"line {current.Line}: {Printable.Of(current.Source)}";
             output.WriteLine($"{where}: the game threw: {inner}");
             status = ExitGameThrew;
         }
@@ -165,8 +165,7 @@ public sealed class ScriptRunner
                 return null;
             case "progress":
                 host.Store.SetInt(a[0], Int(a[1]));
-                host.Store.Save();
-                return null;
+                return host.Store.TrySave() ? null : $"progress could not be saved: {host.Store.LastSaveError}";
             case "stage":
                 if (game == null) return "not available";
                 return game.SetStage(Int(a[0]), out error) ? null : error ?? "the stage could not be set";

@@ -140,7 +140,7 @@ public sealed class Device
     {
         if (!IsOpenableUrl(url, out var why))
         {
-            Log.Error($"refused to open link '{Printable(url)}': {why}");
+            Log.Error($"refused to open link '{Printable.Of(url, MaxLoggedUrl)}': {why}");
             return false;
         }
         if (RecordUrls)
@@ -159,24 +159,32 @@ public sealed class Device
             using var p = Process.Start(psi);
             if (p == null)
             {
-                Log.Error($"could not open link '{url}': {opener} did not start");
+                Log.Error($"could not open link '{Printable.Of(url, MaxLoggedUrl)}': {opener} did not start");
                 return false;
             }
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error($"could not open link '{url}' with {opener}: {e.Message}");
+            Log.Error($"could not open link '{Printable.Of(url, MaxLoggedUrl)}' with {opener}: {e.Message}");
             return false;
         }
     }
 
+    /// <summary>Longest piece of a link quoted in a log line.</summary>
+    public const int MaxLoggedUrl = 120;
+    /// <summary>Longer links are refused: no store or promotion page needs one.</summary>
+    public const int MaxUrlLength = 2048;
+
     internal static bool IsOpenableUrl(string? url, out string why)
     {
         if (string.IsNullOrEmpty(url)) { why = "empty"; return false; }
+        if (url.Length > MaxUrlLength) { why = $"longer than {MaxUrlLength} characters"; return false; }
         foreach (var c in url)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c)) { why = "contains control or space characters"; return false; }
+            // bidirectional and zero-width marks make a link read as another one
+            if (Printable.IsHidden(c)) { why = "contains invisible or direction-changing characters"; return false; }
         }
         if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
@@ -191,7 +199,4 @@ public sealed class Device
         why = "";
         return true;
     }
-
-    private static string Printable(string? s) =>
-        s == null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -60,7 +61,65 @@ public sealed class WebRequest : IWait
     public override string ToString() => $"GET {Url}" + (IsDone ? $" -> {Error ?? "ok"}" : " (running)");
 }
 
-/// <summary>Downloads over http and https with one shared client, a time limit and a size cap.</summary>
+/// <summary>
+/// The time limit and size cap of one run's downloads, from the settings "Http:TimeoutSeconds"
+/// and "Http:MaxBytes". A value of the wrong form is refused by name: the run then downloads
+/// nothing (the game plays on as without a network).
+/// </summary>
+public sealed class HttpLimits
+{
+    public const string TimeoutSetting = "Http:TimeoutSeconds";
+    public const string MaxBytesSetting = "Http:MaxBytes";
+    public const double MaxTimeoutSeconds = 3600;
+    public const long MaxMaxBytes = 1024L * 1024 * 1024;
+
+    private HttpLimits(TimeSpan timeout, long maxBytes, string? offReason)
+    {
+        Timeout = timeout;
+        MaxBytes = maxBytes;
+        OffReason = offReason;
+    }
+
+    public TimeSpan Timeout { get; }
+    public long MaxBytes { get; }
+    /// <summary>Why downloads are off in this run; null when they work.</summary>
+    public string? OffReason { get; }
+
+    /// <summary>Reads and checks both settings; every problem is logged as an error naming the setting.</summary>
+    public static HttpLimits Read(Settings settings)
+    {
+        var problems = new List<string>();
+        double seconds = Http.DefaultTimeout.TotalSeconds;
+        var t = settings.Get(TimeoutSetting);
+        if (t != null)
+        {
+            if (!double.TryParse(t.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds))
+                problems.Add($"{TimeoutSetting} must be a number of seconds but reads '{Printable.Of(t, 40)}'");
+            else if (seconds <= 0 || seconds > MaxTimeoutSeconds)
+                problems.Add($"{TimeoutSetting} must be above 0 and at most {MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)} seconds but is {seconds.ToString(CultureInfo.InvariantCulture)}");
+        }
+        long max = Http.DefaultMaxBytes;
+        var m = settings.Get(MaxBytesSetting);
+        if (m != null)
+        {
+            if (!long.TryParse(m.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out max))
+                problems.Add($"{MaxBytesSetting} must be a whole number of bytes but reads '{Printable.Of(m, 40)}'");
+            else if (max <= 0 || max > MaxMaxBytes)
+                problems.Add($"{MaxBytesSetting} must be above 0 and at most {MaxMaxBytes.ToString(CultureInfo.InvariantCulture)} bytes but is {max.ToString(CultureInfo.InvariantCulture)}");
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Log.Error($"downloads are off: setting {p}");
+            return new HttpLimits(Http.DefaultTimeout, Http.DefaultMaxBytes, "downloads are off: setting " + string.Join("; ", problems));
+        }
+        return new HttpLimits(TimeSpan.FromSeconds(seconds), max, null);
+    }
+}
+
+/// <summary>
+/// Downloads over http and https with one shared client, a time limit and a size cap (the
+/// current runtime's <see cref="HttpLimits"/>, else those of <see cref="Configure"/>).
+/// </summary>
 public static class Http
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
@@ -81,7 +140,7 @@ public static class Http
         return c;
     });
 
-    // The limits are the running game's own (each runtime has its own, from its settings).
+    // Limits set by Configure, for a run without HttpLimits (each runtime has its own).
     private static readonly RunValue<TimeSpan> timeout = new(nameof(Timeout), DefaultTimeout);
     private static readonly RunValue<long> maxBytes = new(nameof(MaxBytes), DefaultMaxBytes);
 
@@ -116,9 +175,11 @@ public static class Http
     private static WebRequest Start(string url, Kind kind, IImageDecoder? decoder)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return Finished(url, $"only http and https URLs can be downloaded: '{url}'");
-        var t = timeout.Value;
-        var max = maxBytes.Value;
+            return Finished(url, $"only http and https URLs can be downloaded: '{Printable.Of(url)}'");
+        var limits = Runtime.CurrentOrNull?.TryGet<HttpLimits>();
+        if (limits?.OffReason != null) return Finished(url, limits.OffReason);
+        var t = limits?.Timeout ?? timeout.Value;
+        var max = limits?.MaxBytes ?? maxBytes.Value;
         return new WebRequest(url, Task.Run(() => Download(uri, kind, decoder, t, max)));
     }
 

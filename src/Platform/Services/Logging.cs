@@ -35,9 +35,19 @@ public abstract class LoggerSink : ILogSink, IDisposable
     /// <summary>Flushes what is still queued (the console logger writes on its own thread).</summary>
     public void Dispose()
     {
-        factory.Dispose();
+        try
+        {
+            factory.Dispose();
+        }
+        finally
+        {
+            Closed();
+        }
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Releases what the sink itself holds, after the logger factory is gone.</summary>
+    protected virtual void Closed() { }
 }
 
 /// <summary>One line per message on standard error.</summary>
@@ -56,35 +66,79 @@ public sealed class ConsoleLogSink : LoggerSink
     }
 }
 
-/// <summary>Appends "2026-12-23T09:00:00.000Z INFO message" lines to a file, flushed line by line.</summary>
+/// <summary>
+/// Appends "2026-12-23T09:00:00.000Z INFO message" lines to a file, flushed line by line. When the
+/// file passes <see cref="DefaultMaxBytes"/> it becomes "name.1" (older ones "name.2", "name.3";
+/// the oldest is dropped) and a new file is begun.
+/// </summary>
 public sealed class FileLogSink : LoggerSink
 {
-    public FileLogSink(string path) : this(new FileLoggerProvider(path)) { }
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int DefaultKeep = 3;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
+        : this(new FileLoggerProvider(path, maxBytes, keep)) { }
+
+    private readonly FileLoggerProvider provider;
 
     private FileLogSink(FileLoggerProvider provider) : base(LoggerFactory.Create(b => b
         .SetMinimumLevel(MsLogLevel.Trace)
         .AddProvider(provider)))
     {
+        this.provider = provider;
         Path = provider.Path;
     }
 
     public string Path { get; }
+
+    // A provider handed to the factory as an instance is not disposed with it: the file would stay open.
+    protected override void Closed() => provider.Dispose();
 }
 
 /// <summary>Our file logger: one shared, locked writer for every category.</summary>
 internal sealed class FileLoggerProvider : ILoggerProvider
 {
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
+    private readonly long maxBytes;
+    private readonly int keep;
     private StreamWriter? writer;
+    private long length;
 
-    public FileLoggerProvider(string path)
+    public FileLoggerProvider(string path, long maxBytes, int keep)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(keep, 0);
         Path = System.IO.Path.GetFullPath(path);
+        this.maxBytes = maxBytes;
+        this.keep = keep;
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (File.Exists(Path) && new FileInfo(Path).Length >= maxBytes) Rotate();
+        Open();
+    }
+
+    private void Open()
+    {
         // shared: the player (or a second copy of the game) may read the log while we write
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        length = stream.Length;
+        writer = new StreamWriter(stream, Utf8);
+    }
+
+    /// <summary>name.2 becomes name.3, name.1 name.2, name name.1; the oldest beyond <see cref="keep"/> goes.</summary>
+    private void Rotate()
+    {
+        if (keep == 0)
+        {
+            File.Delete(Path);
+            return;
+        }
+        string Old(int n) => $"{Path}.{n.ToString(CultureInfo.InvariantCulture)}";
+        if (File.Exists(Old(keep))) File.Delete(Old(keep));
+        for (int n = keep - 1; n >= 1; n--)
+            if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1));
+        File.Move(Path, Old(1));
     }
 
     public string Path { get; }
@@ -98,8 +152,16 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         lock (gate)
         {
             if (writer == null) return;
-            writer.WriteLine(line);
+            if (length > 0 && length + Utf8.GetByteCount(line) + 1 > maxBytes)
+            {
+                writer.Dispose();
+                writer = null;
+                Rotate();
+                Open();
+            }
+            writer!.WriteLine(line);
             writer.Flush();
+            length += Utf8.GetByteCount(line) + Environment.NewLine.Length;
         }
     }
 
@@ -118,8 +180,9 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     {
         lock (gate)
         {
-            writer?.Dispose();
+            var w = writer;
             writer = null;
+            w?.Dispose();
         }
     }
 
@@ -145,12 +208,24 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
 public static class LogSetup
 {
-    /// <summary>The game's sinks: the console (if asked) and <c>dataDir/logs/catjar.log</c>.</summary>
-    public static List<ILogSink> Create(string dataDir, bool console)
+    /// <summary>
+    /// The game's sinks: the console (if asked) and <c>dataDir/logs/catjar.log</c>. A log file
+    /// that cannot be opened is left out, with one line on standard error.
+    /// </summary>
+    public static List<ILogSink> Create(string dataDir, bool console, bool fileLog = true)
     {
         var sinks = new List<ILogSink>();
         if (console) sinks.Add(new ConsoleLogSink());
-        sinks.Add(new FileLogSink(Path.Combine(dataDir, "logs", "catjar.log")));
+        if (!fileLog) return sinks;
+        var path = Path.Combine(dataDir, "logs", "catjar.log");
+        try
+        {
+            sinks.Add(new FileLogSink(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Report($"log: cannot write the log file {Path.GetFullPath(path)} ({e.Message}); logging on without it");
+        }
         return sinks;
     }
 }

@@ -139,6 +139,10 @@ public class AdSettingsTests
         { "MrecId", "d9abbfa4c3fc1dd", "Ads:MrecId must be 16 lower-case hexadecimal digits" },
         { "InterstitialId", "zzzzzzzzzzzzzzzz", "Ads:InterstitialId must be 16 lower-case hexadecimal digits" },
         { "RewardedId", "6bd2d9067f70f29a", "Ads:RewardedId is the same ad unit as Ads:BannerId" },
+        { "LoadDelaySeconds", "-1", "Ads:LoadDelaySeconds must be a number of seconds from 0 to 60 but reads '-1'" },
+        { "LoadDelaySeconds", "1e30", "Ads:LoadDelaySeconds must be a number of seconds from 0 to 60 but reads '1e30'" },
+        { "LoadDelaySeconds", "NaN", "Ads:LoadDelaySeconds must be a number of seconds from 0 to 60 but reads 'NaN'" },
+        { "LoadDelaySeconds", "soon", "Ads:LoadDelaySeconds must be a number of seconds from 0 to 60 but reads 'soon'" },
     };
 
     [Theory]

@@ -20,6 +20,9 @@ public class StageSelectTests
     [InlineData(18, 19)]
     [InlineData(19, 20)]
     [InlineData(40, 20)]
+    [InlineData(int.MaxValue, 20)]   // a stored value past the roster opens every stage, not none
+    [InlineData(-1, 1)]              // and one below zero still opens the first
+    [InlineData(int.MinValue, 1)]
     public void ExactlyTheOpenedStagesAreLit(int cleared, int lit)
     {
         using var run = Open(cleared);

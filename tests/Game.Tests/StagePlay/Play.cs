@@ -10,12 +10,13 @@ namespace CatJar.Game.Tests.StagePlay;
 internal sealed class Play : IDisposable
 {
     /// <summary>A run on the game's own "Main" scene and stages.</summary>
-    public static Play Real(int stage, int cleared = 1) => new(stage, cleared, null, real: true);
+    public static Play Real(int stage, int cleared = 1, string? dataDir = null) => new(stage, cleared, null, real: true, dataDir);
 
-    public Play(int stage, int cleared = 1, string? lang = null, bool real = false)
+    public Play(int stage, int cleared = 1, string? lang = null, bool real = false, string? dataFolder = null)
     {
         var args = new List<string> { "--script", "test", "--headless" };
         if (lang != null) { args.Add("--lang"); args.Add(lang); }
+        if (dataFolder != null) { args.Add("--data-dir"); args.Add(dataFolder); }
         Host = GameSetup.CreateHost(CommandLine.Parse(args), AppContext.BaseDirectory);
         Rt.LogSinks.Clear();
         Rt.LogSinks.Add(Host.Memory);

@@ -407,4 +407,42 @@ public sealed class YamlSceneSourceTests : IDisposable
         fresh.ValidateAll();
         Assert.Equal(["Alpha", "Title"], fresh.SceneNames());
     }
+
+    public static TheoryData<string, string, string> Bombs()
+    {
+        var laughs = new List<string> { "a: &a [lol, lol, lol, lol, lol, lol, lol, lol, lol]" };
+        for (char c = 'b'; c <= 'i'; c++) laughs.Add($"{c}: &{c} [{string.Join(", ", Enumerable.Repeat("*" + (char)(c - 1), 9))}]");
+        laughs.Add("objects: [*i]");
+        return new()
+        {
+            { Lines(laughs.ToArray()), "T.scene.yaml:1:", "anchors (&a) are not allowed in scene files" },
+            { Lines("objects: &loop [*loop]"), "T.scene.yaml:1:", "anchors (&loop) are not allowed" },
+            { Lines("objects:", "  - name: A", "    children: *elsewhere"), "T.scene.yaml:3:15", "aliases (*elsewhere) are not allowed" },
+            { "objects: " + new string('[', 10_000) + new string(']', 10_000) + "\n", "T.scene.yaml:1:", "nested deeper than 64 lists and mappings" },
+            { "objects: [" + string.Concat(Enumerable.Repeat("{a: ", 10_000)) + "1" + new string('}', 10_000) + "]\n", "T.scene.yaml:1:", "nested deeper than 64" },
+            { "objects: []\n#" + new string('x', 5 * 1024 * 1024) + "\n", "T.scene.yaml:1:1", "scene files may be at most 4194304" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public async Task Aliases_deep_nesting_and_huge_files_are_refused_quickly_and_in_little_memory(string yaml, string where, string reason)
+    {
+        dir.Write("T.scene.yaml", yaml);
+        var src = dir.Source();
+        var run = Task.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var e = Record.Exception(() => src.Build("T"));
+            return (e, GC.GetAllocatedBytesForCurrentThread() - before, watch.Elapsed);
+        });
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))));
+        var (error, allocated, elapsed) = await run;
+        var e = Assert.IsType<SceneLoadException>(error);
+        Assert.StartsWith(where, e.Message);
+        Assert.Contains(reason, e.Reason);
+        Assert.True(elapsed < TimeSpan.FromSeconds(5), $"refusing took {elapsed}");
+        Assert.True(allocated < 64L * 1024 * 1024, $"refusing allocated {allocated / (1024 * 1024)} MB");
+    }
 }

@@ -194,6 +194,18 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("wait \u001b[2J\u001b]0;owned\u0007", "line 1: wait \\x1B[2J\\x1B]0;owned\\x07: bad number of seconds '\\x1B[2J\\x1B]0;owned\\x07'")]
+    [InlineData("tapp \u202Egnp.exe", "line 1: tapp \\u202Egnp.exe: unknown command 'tapp'")]
+    [InlineData("scene Test\nexpect text PlayBtn \"\u001b[31mred\"", "line 2: expect text PlayBtn \"\\x1B[31mred\": ")]
+    public void Lines_are_echoed_without_raw_control_characters(string script, string echoed)
+    {
+        h.Run(script);
+        Assert.Contains(h.OutputLines, l => l.StartsWith(echoed, StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Output, c => char.IsControl(c) && c != '\n' && c != '\r');
+        Assert.DoesNotContain('\u202E', h.Output);
+    }
+
+    [Theory]
     [InlineData("0", 1)]
     [InlineData("0.01", 1)]
     [InlineData("0.5", 30)]

@@ -131,6 +131,11 @@ public sealed class DeviceTests
     [InlineData("https://example.com/a b")]
     [InlineData("-https://example.com")]
     [InlineData("http:example.com")]
+    [InlineData("https://example.com/\u202Egnp.exe")]     // right-to-left override: reads as another link
+    [InlineData("https://exa\u200Bmple.com/")]             // zero-width space
+    [InlineData("https://example.com/\u2066x\u2069")]     // bidirectional isolates
+    [InlineData("https://\uFEFFexample.com/")]             // zero-width no-break space
+    [InlineData("https://example.com/a\u200Db")]           // zero-width joiner
     public void Links_other_than_absolute_http_and_https_are_refused(string url)
     {
         using var rt = new Runtime();
@@ -144,6 +149,22 @@ public sealed class DeviceTests
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("refused", line.Message);
         Assert.DoesNotContain('\n', line.Message);
+        Assert.DoesNotContain(line.Message, Printable.IsHidden);
+    }
+
+    [Fact]
+    public void A_refused_link_is_logged_cut_short()
+    {
+        using var rt = new Runtime();
+        var log = new MemoryLogSink();
+        rt.LogSinks.Add(log);
+        var d = new Device(null, _ => null) { RecordUrls = true };
+        var huge = "javascript:" + new string('A', 200_000);
+
+        Assert.False(d.OpenUrl(huge));
+        var line = Assert.Single(log.Lines).Message;
+        Assert.True(line.Length < 400, $"the log line is {line.Length} characters long");
+        Assert.Contains("(200011 characters)", line);
     }
 
     [Fact]

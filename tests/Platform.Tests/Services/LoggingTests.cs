@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using CatJar.Tests.Shared;
 
 namespace CatJar.Platform.Tests.Services;
 
@@ -109,5 +110,87 @@ public sealed class LoggingTests : IDisposable
         Assert.Contains(lines, l => l.Contains("info") && l.Contains("hello {cat}"));
         Assert.Contains(lines, l => l.Contains("fail") && l.Contains("broken jar"));
         Assert.DoesNotContain("hello", @out.ToString());
+    }
+
+    private sealed class BrokenSink : ILogSink
+    {
+        public int Calls;
+        public void Write(LogLevel level, string message)
+        {
+            Calls++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_sink_that_throws_is_dropped_with_one_line_and_the_others_go_on()
+    {
+        using var rt = new Runtime();
+        var problems = new StringWriter();
+        rt.LogProblems = problems;
+        var broken = new BrokenSink();
+        var memory = new MemoryLogSink();
+        rt.LogSinks.Add(broken);
+        rt.LogSinks.Add(memory);
+
+        Log.Info("first");
+        Log.Error("second");
+        Log.Warning("third");
+
+        Assert.Equal(1, broken.Calls);
+        Assert.Equal(new[] { "first", "second", "third" }, memory.Lines.Select(l => l.Message));
+        var line = Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("BrokenSink", line);
+        Assert.Contains("No space left on device", line);
+    }
+
+    [Fact]
+    public void A_full_disk_stops_neither_the_start_nor_the_exit()
+    {
+        using var disk = new SmallDisk();
+        var data = disk.PathOf("data");
+        Directory.CreateDirectory(data);
+        disk.Fill("data/logs/catjar.log", "data/progress.json.tmp");
+        var problems = new StringWriter();
+
+        var host = new GameHost(new HostOptions { ContentRoot = dir, DataDir = data, Headless = true, ScriptMode = true, ConsoleLog = false });
+        host.Runtime.LogProblems = problems;
+        Log.Info("a line to the full disk");
+        Log.Info("and another");
+        host.Store.SetInt("Stage", 1);
+        Assert.False(host.Store.TrySave());
+        disk.Fill("data/progress.json.tmp"); // still full at exit
+        host.Dispose(); // tries the save again and closes the log: nothing may throw
+
+        var dropped = problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(Path.Combine(data, "logs", "catjar.log"), Assert.Single(dropped));
+        Assert.Contains(host.Memory.Lines, l => l.Message.Contains("not saved at exit ("));
+        Assert.Contains(host.Memory.Lines, l => l.Message == "and another");
+    }
+
+    [Fact]
+    public void The_log_file_is_rotated_and_keeps_a_few_old_ones()
+    {
+        var path = Path.Combine(dir, "logs", "catjar.log");
+        using var rt = new Runtime();
+        using (var sink = new FileLogSink(path, maxBytes: 1000, keep: 2))
+        {
+            rt.LogSinks.Add(sink);
+            for (int i = 0; i < 100; i++) Log.Info($"line {i:000} " + new string('x', 20));
+        }
+        Assert.True(File.Exists(path + ".1"));
+        Assert.True(File.Exists(path + ".2"));
+        Assert.False(File.Exists(path + ".3"));
+        foreach (var f in new[] { path, path + ".1", path + ".2" }) Assert.InRange(new FileInfo(f).Length, 1, 1000);
+        Assert.EndsWith("line 099 " + new string('x', 20), File.ReadAllLines(path).Last());
+        var older = File.ReadAllLines(path + ".1").Last();
+        var first = File.ReadAllLines(path).First();
+        Assert.Equal(int.Parse(first.Split(' ')[3]) - 1, int.Parse(older.Split(' ')[3])); // no line lost between the files
+
+        // a file already over the cap is rotated when the game starts
+        File.WriteAllText(path, new string('y', 1500));
+        using (var sink = new FileLogSink(path, maxBytes: 1000, keep: 2)) { }
+        Assert.Equal(1500, new FileInfo(path + ".1").Length);
+        Assert.Equal(0, new FileInfo(path).Length);
     }
 }

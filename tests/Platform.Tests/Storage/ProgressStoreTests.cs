@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
+using CatJar.Tests.Shared;
 
 namespace CatJar.Platform.Tests.Storage;
 
@@ -245,5 +248,176 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(first.Save);
         using var second = ProgressStore.Open(dir);
         Assert.Equal(1, second.GetInt("Stage"));
+    }
+
+    [Fact]
+    public void A_damaged_backup_without_its_main_file_is_set_aside_not_overwritten()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(BackupFile, "{\"Stage\": ");
+
+        using (var s = ProgressStore.Open(dir))
+        {
+            Assert.Empty(s.Snapshot());
+            var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.bak.corrupt-*"));
+            Assert.Equal("{\"Stage\": ", File.ReadAllText(aside));
+            var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+            Assert.Contains(BackupFile, error);
+            Assert.Contains(aside, error);
+            s.SetInt("Stage", 1);
+            s.Save();
+            s.SetInt("Stage", 2);
+            s.Save(); // a new backup is made from the good file; the damaged one stays aside
+        }
+        Assert.Equal("{\"Stage\": ", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "progress.json.bak.corrupt-*"))));
+        Assert.Equal(1, ReadJson(BackupFile)["Stage"]);
+    }
+
+    public static TheoryData<string, string, string[], string[]> PartlyBadFiles() => new()
+    {
+        // file, backup ("" for none), keys kept as "key=value", keys named as dropped
+        { "{\"PLAYOKSTAGE\": 4, \"GIM1\": \"one\", \"GIM7\": 1.5, \"GIM14\": null}", "", new[] { "PLAYOKSTAGE=4" }, new[] { "GIM1", "GIM7", "GIM14" } },
+        { "{\"PLAYOKSTAGE\": 99999999999, \"GIM1\": 1}", "", new[] { "GIM1=1" }, new[] { "PLAYOKSTAGE" } },
+        { "{\"PLAYOKSTAGE\": [3], \"GIM7\": 1, \"GIM21\": true}", "{\"PLAYOKSTAGE\": 2, \"GIM21\": 1, \"GIM3\": 1}", new[] { "PLAYOKSTAGE=2", "GIM7=1", "GIM21=1" }, new[] { "PLAYOKSTAGE", "GIM21" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyBadFiles))]
+    public void One_bad_value_costs_only_its_key_and_the_backup_fills_it_in(string file, string backup, string[] kept, string[] dropped)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(MainFile, file);
+        if (backup != "") File.WriteAllText(BackupFile, backup);
+
+        var expected = kept.Select(k => k.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        using (var s = ProgressStore.Open(dir))
+        {
+            Assert.Equal(expected, s.Snapshot());
+            var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.corrupt-*"));
+            Assert.Equal(file, File.ReadAllText(aside)); // the whole file is kept, bad values and all
+            var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+            foreach (var k in dropped) Assert.Contains($"'{k}'", error);
+            Assert.Contains(aside, error);
+            Assert.True(s.HasUnsavedChanges); // the game's exit saves them even if nothing else changes
+            s.Save();
+        }
+        using (var s = ProgressStore.Open(dir)) Assert.Equal(expected, s.Snapshot());
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(MainFile, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"PLAYOKSTAGE\": 7, \"GIM1\": 1}")).ToArray());
+        using var s = ProgressStore.Open(dir);
+        Assert.Equal(new Dictionary<string, int> { ["GIM1"] = 1, ["PLAYOKSTAGE"] = 7 }, s.Snapshot());
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    public enum OddFile { Fifo, LinkToDevZero, Folder, Huge }
+
+    [Theory]
+    [InlineData(OddFile.Fifo, "pipe")]
+    [InlineData(OddFile.LinkToDevZero, "character device")]
+    [InlineData(OddFile.Folder, "folder")]
+    [InlineData(OddFile.Huge, "larger than")]
+    public async Task A_progress_path_that_is_not_a_small_regular_file_is_refused_unread(OddFile kind, string reason)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(BackupFile, "{\"Stage\": 6}");
+        switch (kind)
+        {
+            case OddFile.Fifo:
+                using (var p = Process.Start("mkfifo", MainFile)) p.WaitForExit();
+                break;
+            case OddFile.LinkToDevZero:
+                File.CreateSymbolicLink(MainFile, "/dev/zero");
+                break;
+            case OddFile.Folder:
+                Directory.CreateDirectory(MainFile);
+                break;
+            case OddFile.Huge:
+                File.WriteAllText(MainFile, "{\"Stage\": 9" + new string(' ', 2 * 1024 * 1024) + "}");
+                break;
+        }
+
+        var watch = Stopwatch.StartNew();
+        var open = Task.Run(() => { runtime.MakeCurrent(); return ProgressStore.Open(dir); });
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10)))); // else opening the store hangs
+        using var s = await open;
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"opening took {watch.Elapsed}");
+        Assert.Equal(6, s.GetInt("Stage"));
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains(reason, error);
+        Assert.Single(Directory.GetFileSystemEntries(dir, "progress.json.corrupt-*")); // set aside, not deleted
+        s.SetInt("Stage", 7);
+        s.Save();
+        Assert.Equal(7, ReadJson(MainFile)["Stage"]);
+    }
+
+    [Fact]
+    public void A_save_on_a_full_disk_keeps_the_progress_says_so_once_and_is_tried_again()
+    {
+        using var disk = new SmallDisk();
+        var data = disk.PathOf("data");
+        var failures = new List<string>();
+        using var s = ProgressStore.Open(data);
+        s.SaveFailed += failures.Add;
+        s.SetInt("Stage", 1);
+        s.Save();
+        s.SetInt("Stage", 2);
+        s.Save();
+        var before = File.ReadAllBytes(Path.Combine(data, "progress.json"));
+        var backupBefore = File.ReadAllBytes(Path.Combine(data, "progress.json.bak"));
+
+        disk.Fill("data/progress.json.tmp", "data/progress.json.bak.tmp");
+        s.SetInt("Stage", 3);
+        Assert.False(s.TrySave());
+        Assert.True(s.SaveFailing);
+        disk.Fill("data/progress.json.tmp", "data/progress.json.bak.tmp");
+        s.SetInt("GIM1", 1);
+        Assert.False(s.TrySave()); // still full: tried, and not said again
+
+        Assert.Single(failures);
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains(Path.Combine(data, "progress.json"), error);
+        Assert.Contains("stays in memory", error);
+        Assert.Equal(3, s.GetInt("Stage"));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, "progress.json")));
+        Assert.Equal(backupBefore, File.ReadAllBytes(Path.Combine(data, "progress.json.bak")));
+        Assert.DoesNotContain(Directory.GetFiles(data, "*.tmp"), f => new FileInfo(f).LinkTarget == null); // no half-written file left
+
+        disk.Free();
+        Assert.True(s.TrySave());
+        Assert.False(s.SaveFailing);
+        Assert.True(log.Contains("saved to"));
+        Assert.Equal(new Dictionary<string, int> { ["GIM1"] = 1, ["Stage"] = 3 }, ReadJson(Path.Combine(data, "progress.json")));
+    }
+
+    [Fact]
+    public void A_read_only_folder_is_read_and_nothing_is_written()
+    {
+        using var disk = new SmallDisk();
+        var data = disk.PathOf("data");
+        using (var s = ProgressStore.Open(data))
+        {
+            s.SetInt("PLAYOKSTAGE", 5);
+            s.Save();
+        }
+        disk.MakeReadOnly();
+
+        using (var s = ProgressStore.Open(data))
+        {
+            Assert.NotNull(s.ReadOnlyReason);
+            Assert.Equal(5, s.GetInt("PLAYOKSTAGE"));
+            var warning = Assert.Single(log.Lines).Message;
+            Assert.Contains(Path.GetFullPath(data), warning);
+            Assert.Contains("nothing is saved", warning);
+            s.SetInt("PLAYOKSTAGE", 6);
+            Assert.False(s.TrySave());
+            Assert.Equal(6, s.GetInt("PLAYOKSTAGE"));
+        }
+        Assert.Equal(5, ReadJson(Path.Combine(data, "progress.json"))["PLAYOKSTAGE"]);
     }
 }

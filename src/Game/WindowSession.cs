@@ -1,0 +1,108 @@
+using CatJar.Platform;
+using CatJar.Platform.Raylib;
+
+namespace CatJar.Game;
+
+/// <summary>
+/// The game in its desktop window: the window, sound, font and drawing around a host, and one
+/// frame of the window's loop (run, draw, read the next frame's input). Optionally records what
+/// the player does as a script.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly GameHost host;
+    private readonly DesktopWindow window;
+    private readonly RaylibAudioOutput audio;
+    private readonly RaylibFont font;
+    private readonly RaylibGraphics graphics;
+    private readonly RaylibTextMeasurer measurer;
+
+    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
+    {
+        this.host = host;
+        this.window = window;
+        this.audio = audio;
+        this.font = font;
+        graphics = new RaylibGraphics(font);
+        measurer = new RaylibTextMeasurer(font);
+        host.UseAudio(audio);
+        host.Capture = new WindowCapture(window);
+        if (window.EventInputUnavailable is { } why)
+            Log.Warning($"input is sampled once a frame ({why}): a press and a release within one frame are lost");
+    }
+
+    /// <summary>Opens the window for the host.</summary>
+    public static WindowSession Open(GameHost host, CommandLine cl)
+    {
+        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
+        var audio = new RaylibAudioOutput();
+        var font = RaylibFont.LoadSystemFont();
+        return new WindowSession(host, window, audio, font);
+    }
+
+    public DesktopWindow Window => window;
+    public bool ShouldClose => window.ShouldClose;
+    public ScriptRecorder? Recorder { get; private set; }
+
+    /// <summary>Starts writing what the player does to the file; false (said on standard error) when it cannot be written.</summary>
+    public bool StartRecording(string file, ulong seed)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Recorder = new ScriptRecorder(host, new GameScripting(host), new StreamWriter(file, append: false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot record to {file}: {e.Message}");
+            return false;
+        }
+        Recorder.Begin(seed);
+        return true;
+    }
+
+    /// <summary>Writes the closing checks and closes the recording.</summary>
+    public void StopRecording()
+    {
+        Recorder?.Dispose();
+    }
+
+    /// <summary>Draws the current frame into the window.</summary>
+    public void Draw(GameHost h)
+    {
+        h.Runtime.Camera.ScreenSize = window.Size;
+        h.Draw(graphics, measurer);
+    }
+
+    /// <summary>One frame of the window: the game's frame at the real frame time (a stall does
+    /// not fast-forward it), the drawing, then the input of the next frame.</summary>
+    public void Frame()
+    {
+        var rt = host.Runtime;
+        rt.Camera.ScreenSize = window.Size;
+        if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
+        double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
+        host.Frame(dt);
+        Draw(host);
+        // input of the next frame is read after the frame is presented
+        window.PollInput(rt.Input);
+        Recorder?.Observe();
+    }
+
+    public void Dispose()
+    {
+        Recorder?.Dispose();
+        graphics.Dispose();
+        font.Dispose();
+        audio.Dispose();
+        window.Dispose();
+    }
+
+    private sealed class WindowCapture : IScreenCapture
+    {
+        private readonly DesktopWindow window;
+        public WindowCapture(DesktopWindow window) => this.window = window;
+        public void SavePng(string file) => window.Screenshot(file);
+    }
+}
