@@ -11,7 +11,7 @@ namespace CatJar.Game.Tests;
 /// and a recorded session must replay headless to the same state.
 /// </summary>
 [Trait("Category", "Window")]
-[Collection("window")]
+[Collection(WindowCollection.Name)]
 public sealed class InputEventsWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("catjar-xinput").FullName;
