@@ -60,7 +60,10 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/keyclick", "sfx/pop",
+            "music/bgm", "sfx/bong", "sfx/coin", "sfx/curtain", "sfx/door", "sfx/drawer", "sfx/explosion",
+            "sfx/fuse", "sfx/keyclick", "sfx/knock", "sfx/magic", "sfx/ouch", "sfx/pop", "sfx/rattle",
+            "sfx/roar", "sfx/saw", "sfx/snip", "sfx/sparkle", "sfx/splash", "sfx/summon", "sfx/wear",
+            "sfx/whistle",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
