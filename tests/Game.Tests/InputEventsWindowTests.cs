@@ -25,7 +25,6 @@ public sealed class InputEventsWindowTests : IDisposable
     {
         session?.Dispose();
         host?.Dispose();
-        GameManager.StageNum = 0;
         if (Environment.GetEnvironmentVariable("CATJAR_KEEP_RECORDING") is { Length: > 0 } keep && File.Exists(Path.Combine(dir, "session.script")))
             File.Copy(Path.Combine(dir, "session.script"), keep, true);
         try { Directory.Delete(dir, true); } catch (IOException) { }
