@@ -1,5 +1,6 @@
 // Every test plays its own run of the game (its own runtime, which keeps the run-wide statics),
-// so the tests run in parallel. Window tests share the one desktop window: they run alone.
+// so the tests run in parallel. Window tests (one desktop window), tests that judge wall-clock
+// time and the memory soak run alone.
 
 namespace CatJar.Game.Tests;
 
@@ -7,4 +8,11 @@ namespace CatJar.Game.Tests;
 public sealed class WindowCollection
 {
     public const string Name = "Window";
+}
+
+/// <summary>Tests that judge wall-clock time (how long a frame takes while a download runs): they run alone, so other tests' work does not count against them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WallClockCollection
+{
+    public const string Name = "WallClock";
 }
