@@ -9,19 +9,12 @@ namespace CatJar.Game.Tests.Stages;
 /// </summary>
 public class DropTargetTests
 {
-    /// <summary>Collider-bearing objects (stage/wall/path) that are no combination's target, on purpose, with the reason.</summary>
+    /// <summary>Collider-bearing objects (stage/wall/path, or everything below it) that are no combination's target, on purpose, with the reason.</summary>
     private static readonly Dictionary<string, string> Deliberate = new(StringComparer.Ordinal)
     {
+        ["StageDrone/Room0/JamDrone/DroneBody"] = "the flying drone's body: its collider meets the enemies and the goal in flight",
+        ["StageDrone/Room0/Enemies"] = "the enemies and the goal of the drone's flight: what the drone's body runs into, not drop targets",
         ["StageDanbel/Room0/JamOpen"] = "the opened jar: hidden until the lift, when the reaction renames it 'Jam' as it shows it",
-    };
-
-    /// <summary>
-    /// Faults found in rooms that are still being written, left to their authors (the rooms'
-    /// files are theirs): path and what is wrong. Each entry goes once its room is mended.
-    /// </summary>
-    private static readonly Dictionary<string, string> KnownFaults = new(StringComparer.Ordinal)
-    {
-        ["StageTaihou/Room2/Tanse/Drawer2Open/Lighter"] = "a pickup with a collider (the old pickup pattern): drop the BoxCollider2D, or use templates/Pickup.yaml",
     };
 
     /// <summary>Targets the dispatch knows by rule rather than by key: the umbrellas of the rain stage.</summary>
@@ -80,6 +73,9 @@ public class DropTargetTests
     }
 
     /// <summary>A tap on it picks it up now (a button switched off at the start, to be switched on by a reaction, does not count yet).</summary>
+    private static bool IsDeliberate(string path) =>
+        Deliberate.Keys.Any(k => path == k || path.StartsWith(k + "/", StringComparison.Ordinal));
+
     private static bool IsPickup(SceneObject o) =>
         o.GetComponents<Button>().Any(b => b.Enabled && b.OnClick.Any(c => c.Method == nameof(GameManager.PushItem)));
 
@@ -116,25 +112,13 @@ public class DropTargetTests
         var faults = new List<string>();
         foreach (var (o, _, _, path) in targets)
         {
-            if (KnownFaults.ContainsKey(path)) continue;
             if (IsPickup(o) && TakesDrops(o)) faults.Add($"{path}: a pickup with a collider takes drops");
-            if (o.Name != "Jam" && !names.Contains(o.Name) && !Deliberate.ContainsKey(path))
+            if (o.Name != "Jam" && !names.Contains(o.Name) && !IsDeliberate(path))
                 faults.Add($"{path}: takes drops, but no accepted combination has a target '{o.Name}'");
         }
-        foreach (var g in targets.Where(t => t.Shown).GroupBy(t => (t.Wall, t.Target.Name)).Where(g => g.Count() > 1))
+        foreach (var g in targets.Where(t => t.Shown && !IsDeliberate(t.Path)).GroupBy(t => (t.Wall, t.Target.Name)).Where(g => g.Count() > 1))
             faults.Add($"{string.Join(" and ", g.Select(t => t.Path))}: two shown drop targets of one wall share the name '{g.Key.Name}'");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-    }
-
-    // A known fault stays listed only while it is there.
-    [Fact]
-    public void EveryKnownFaultIsStillThere()
-    {
-        foreach (var path in KnownFaults.Keys)
-        {
-            var o = main.FindPath("GameManager/" + path);
-            Assert.True(o is not null && o.GetComponent<Collider2D>() != null, $"{path} is mended or gone: take it off the known faults");
-        }
     }
 
     // The check itself: each rule catches the fault it is there for.
