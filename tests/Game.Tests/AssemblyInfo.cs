@@ -1,3 +1,18 @@
-// The game keeps run-wide statics (the stage index, the ad manager), as its scenes expect;
-// tests of one assembly therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test plays its own run of the game (its own runtime, which keeps the run-wide statics),
+// so the tests run in parallel. Window tests (one desktop window), tests that judge wall-clock
+// time and the memory soak run alone.
+
+namespace CatJar.Game.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Tests that judge wall-clock time (how long a frame takes while a download runs): they run alone, so other tests' work does not count against them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WallClockCollection
+{
+    public const string Name = "WallClock";
+}

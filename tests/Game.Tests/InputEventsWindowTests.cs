@@ -11,7 +11,7 @@ namespace CatJar.Game.Tests;
 /// and a recorded session must replay headless to the same state.
 /// </summary>
 [Trait("Category", "Window")]
-[Collection("window")]
+[Collection(WindowCollection.Name)]
 public sealed class InputEventsWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("catjar-xinput").FullName;
@@ -25,7 +25,6 @@ public sealed class InputEventsWindowTests : IDisposable
     {
         session?.Dispose();
         host?.Dispose();
-        GameManager.StageNum = 0;
         if (Environment.GetEnvironmentVariable("CATJAR_KEEP_RECORDING") is { Length: > 0 } keep && File.Exists(Path.Combine(dir, "session.script")))
             File.Copy(Path.Combine(dir, "session.script"), keep, true);
         try { Directory.Delete(dir, true); } catch (IOException) { }

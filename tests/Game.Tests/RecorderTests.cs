@@ -35,10 +35,7 @@ public sealed class RecorderTests : IDisposable
     {
         if (ended) return;
         ended = true;
-        var dir = host.Options.DataDir;
-        host.Dispose();
-        GameManager.StageNum = 0;
-        try { if (dir != null) Directory.Delete(dir, true); } catch (IOException) { }
+        host.Dispose(); // a script-mode host removes its own temporary data folder
     }
 
     public void Dispose() => EndSession();

@@ -19,18 +19,21 @@ public class ScriptTests
         var output = new StringWriter();
         var cl = CommandLine.Parse(new[] { "--script", file, "--headless" });
         int status;
-        string dataDir;
+        string[] errors;
         using (var host = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
         {
-            dataDir = host.Options.DataDir!;
             host.Runtime.LogSinks.Clear();
             host.Runtime.LogSinks.Add(host.Memory);
             var runner = new Platform.ScriptRunner(host, new GameScripting(host), output);
             status = runner.Run(File.ReadAllText(file), file);
+            // The promotion feed's download error is an error line by design; no promotion server runs here.
+            errors = host.Memory.Lines.Where(l => l.Level == Platform.LogLevel.Error && !l.Message.StartsWith("www error : ", StringComparison.Ordinal))
+                .Select(l => l.Message).ToArray();
         }
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
         var text = output.ToString();
         Assert.True(status == 0, $"{name} exited {status}:\n{text}");
         Assert.Matches(@"\d+ passed, 0 failed\s*$", text);
+        // a walkthrough logs no error: no lookup that finds nothing, no trigger no animation listens to
+        Assert.True(errors.Length == 0, $"{name} logged errors:\n{string.Join("\n", errors)}");
     }
 }

@@ -4,6 +4,7 @@ namespace CatJar.Game.Tests;
 
 /// <summary>The demo room in a real window: a screenshot that shows the room, not a blank frame.</summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [Fact]

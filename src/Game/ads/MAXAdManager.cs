@@ -10,8 +10,10 @@ namespace CatJar.Game;
 /// </summary>
 public sealed class MAXAdManager : Component
 {
+    private static readonly RunValue<MAXAdManager?> current = new(nameof(Instance));
+
     /// <summary>The ad manager of this run.</summary>
-    public static MAXAdManager? Instance;
+    public static MAXAdManager? Instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>When set, <see cref="LoadAd"/> gives the network its key and starts it.</summary>
     public bool doInitialize = true;

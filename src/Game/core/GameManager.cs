@@ -11,15 +11,18 @@ namespace CatJar.Game;
 public sealed partial class GameManager : Component
 {
     // ------------------------------------------------------------------ the run's statics
+    // Each run of the game (each runtime) has its own: two runs in one process never share them.
+
+    private static readonly RunValue<GameManager?> current = new(nameof(instance));
+    private static readonly RunValue<int> stageNum = new(nameof(StageNum));
+    private static readonly RunValue<int> insteSpan = new(nameof(INSTE_SPAN), 2);
 
     /// <summary>The controller of the loaded "Main" scene.</summary>
-    public static GameManager? instance;
+    public static GameManager? instance { get => current.Value; set => current.Value = value; }
     /// <summary>Index into <see cref="StageOrder"/> of the stage to play (0..19).</summary>
-    public static int StageNum;
+    public static int StageNum { get => stageNum.Value; set => stageNum.Value = value; }
     /// <summary>Stages that must have been cleared before end screens count towards interstitials.</summary>
-    public static int INSTE_SPAN = 2;
-    /// <summary>Kept from the original game; no pacing step reads it.</summary>
-    public static int InsteNum;
+    public static int INSTE_SPAN { get => insteSpan.Value; set => insteSpan.Value = value; }
 
     /// <summary>The stages in play order.</summary>
     public static readonly string[] StageOrder =

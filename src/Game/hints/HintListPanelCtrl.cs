@@ -12,9 +12,11 @@ public sealed class HintListPanelCtrl : Component
 
     /// <summary>
     /// Plays a rewarded ad and runs the callback when the reward comes. Null: the ad manager's
-    /// rewarded format. Tests put a network of their own here.
+    /// rewarded format. Tests put a network of their own here, for their own run.
     /// </summary>
-    internal static Action<Action>? RewardedAdOverride;
+    internal static Action<Action>? RewardedAdOverride { get => rewardedAdOverride.Value; set => rewardedAdOverride.Value = value; }
+
+    private static readonly RunValue<Action<Action>?> rewardedAdOverride = new(nameof(RewardedAdOverride));
 
     public void showPanel()
     {

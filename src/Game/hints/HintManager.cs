@@ -12,7 +12,10 @@ public sealed class HintManager : Component
     public const string HintPanelPath = "CanvasUI/SafeArea/HintPanel";
     public const string NoHint = "No Hint.";
 
-    public static HintManager? Instance;
+    private static readonly RunValue<HintManager?> current = new(nameof(Instance));
+
+    /// <summary>The hint manager of this run.</summary>
+    public static HintManager? Instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>The list panel of the loaded "Main" scene (looked up again whenever it is missing).</summary>
     public HintListPanelCtrl? hintListPanel;

@@ -14,7 +14,10 @@ public sealed class MyAppIconAd : Component
     public string[] iconAndroidUrl = new string[2];
     public string[] iconImgUrl = new string[2];
 
-    private static MyAppIconAd? shown;
+    /// <summary>The icon canvas shown in this run.</summary>
+    private static MyAppIconAd? shown { get => shownNow.Value; set => shownNow.Value = value; }
+
+    private static readonly RunValue<MyAppIconAd?> shownNow = new(nameof(shown));
 
     public static string FeedUrl => PromoFeed.BaseUrl + "/myAppAd/quorbixIconAd?lang=ja";
 

@@ -9,7 +9,10 @@ namespace CatJar.Game;
 /// </summary>
 public sealed class StageBalloon : Component
 {
-    public static StageBalloon? instance;
+    private static readonly RunValue<StageBalloon?> shared = new(nameof(instance));
+
+    /// <summary>The script of the stage being played (the lollipop reaction reaches it here).</summary>
+    public static StageBalloon? instance { get => shared.Value; set => shared.Value = value; }
 
     public List<SceneObject?> GakiObj = new() { null, null, null };
     public SceneObject? OyaObj;

@@ -28,7 +28,10 @@ public sealed class StageDrone : Component
     public float DroneMoveSpeed = 0.025f;
     public float[] HashiPos = new float[2];
     public SceneObject? Enemies;
-    public static bool ActionFlag;
+    /// <summary>The drone is flying (the enemies move); kept for the run, like the stage's other shared state.</summary>
+    public static bool ActionFlag { get => actionFlag.Value; set => actionFlag.Value = value; }
+
+    private static readonly RunValue<bool> actionFlag = new(nameof(ActionFlag));
     public float EnemySpeed = 0.025f;
     /// <summary>A flight has ended (crash or landing): later contacts start nothing.</summary>
     public bool FlightEndFlag;

@@ -16,9 +16,11 @@ public sealed class StageLast : Component
     public const int Letters = 11;
     public const int ConfettiCount = 200;
 
+    private static readonly RunValue<bool> endingDue = new(nameof(EndingDue));
+
     /// <summary>Set once the whole finale has been seen in this run; the next title screen
     /// then relays to the ending (it is cleared there).</summary>
-    public static bool EndingDue;
+    public static bool EndingDue { get => endingDue.Value; set => endingDue.Value = value; }
 
     public Animator? LastAnim;
     public int TapNum;

@@ -14,7 +14,12 @@ public sealed class StagePistol2 : Component
         Invoke(nameof(TrueButton), 2.5f);
     }
 
-    public void TrueButton() => SetButton(true);
+    /// <summary>The officer takes taps again, unless the club sent him off meanwhile (his standing figure is gone).</summary>
+    public void TrueButton()
+    {
+        if (PoliceObj?.Find("Police") is { ActiveSelf: false }) return;
+        SetButton(true);
+    }
 
     private void SetButton(bool on)
     {

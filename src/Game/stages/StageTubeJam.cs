@@ -11,8 +11,10 @@ namespace CatJar.Game;
 /// </summary>
 public sealed class StageTubeJam : Component
 {
+    private static readonly RunValue<StageTubeJam?> shared = new(nameof(instance));
+
     /// <summary>The live script of this stage, for the card reactions.</summary>
-    public static StageTubeJam? instance;
+    public static StageTubeJam? instance { get => shared.Value; set => shared.Value = value; }
 
     /// <summary>The view's right arrow; the controller's own when the room leaves it empty.</summary>
     public SceneObject? RightBtn;

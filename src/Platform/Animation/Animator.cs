@@ -23,6 +23,7 @@ public sealed class Animator : Component
     private Dictionary<AnimCurve, CurveBinding>? bindings;
     private Dictionary<string, Sprite?>? sprites;
     private HashSet<string>? reportedStates;
+    private HashSet<string>? reportedUnused;
 
     /// <summary>Name of the state playing ("" before the first frame, or with no states).</summary>
     public string CurrentState => state?.Name ?? string.Empty;
@@ -38,6 +39,7 @@ public sealed class Animator : Component
         triggers.Add(name);
         var rt = Runtime.CurrentOrNull;
         if (rt != null && gameObject is not null) TriggerLog.Of(rt).Add(gameObject, name, rt.Time.FrameCount);
+        if (!Uses(name, trigger: true)) ReportUnused("trigger", name);
     }
 
     public void ResetTrigger(string name) => triggers.Remove(name);
@@ -45,7 +47,37 @@ public sealed class Animator : Component
     /// <summary>Whether the trigger is set and still waiting for a transition.</summary>
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public void SetBool(string name, bool value) => bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        bools[name] = value;
+        if (!Uses(name, trigger: false)) ReportUnused("bool", name);
+    }
+
+    /// <summary>Whether a transition of this animator asks for the trigger (or bool) of that name.</summary>
+    private bool Uses(string name, bool trigger)
+    {
+        bool In(List<AnimTransition> list)
+        {
+            foreach (var t in list)
+                if ((trigger ? t.Trigger : t.Bool) == name) return true;
+            return false;
+        }
+        if (In(AnyState)) return true;
+        foreach (var s in States)
+            if (In(s.Transitions)) return true;
+        return false;
+    }
+
+    /// <summary>A trigger or bool nothing listens to is a content fault (a typo): it is logged once per name.</summary>
+    private void ReportUnused(string kind, string name)
+    {
+        reportedUnused ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!reportedUnused.Add(kind + ":" + name)) return;
+        var known = States.SelectMany(st => st.Transitions).Concat(AnyState)
+            .Select(t => kind == "trigger" ? t.Trigger : t.Bool).Where(n => !string.IsNullOrEmpty(n)).Distinct().ToList();
+        Log.Error($"animator on '{gameObject?.HierarchyPath}': no transition uses the {kind} '{name}'"
+            + (known.Count == 0 ? $" (it uses no {kind})" : $" (its {kind}s: {string.Join(", ", known)})"));
+    }
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
@@ -61,6 +93,7 @@ public sealed class Animator : Component
         bindings = null;
         sprites = null;
         reportedStates = null;
+        reportedUnused = null;
     }
 
     // ------------------------------------------------------------------ playing
@@ -203,6 +236,20 @@ public sealed class Animator : Component
         ["sprite"] = Prop.Sprite, ["alpha"] = Prop.Alpha, ["r"] = Prop.R, ["g"] = Prop.G, ["b"] = Prop.B,
         ["color"] = Prop.Color, ["text"] = Prop.Text,
     };
+
+    /// <summary>The names of the properties curves can set.</summary>
+    public static IEnumerable<string> Properties => props.Keys;
+
+    /// <summary>What a property is set on: the object itself (SceneObject), its Image, TextLabel or
+    /// picture (Graphic); null for a property the animator does not know.</summary>
+    public static Type? PartFor(string? property) =>
+        !props.TryGetValue(property ?? string.Empty, out var p) ? null : p switch
+        {
+            Prop.Sprite => typeof(Image),
+            Prop.Text => typeof(TextLabel),
+            Prop.Alpha or Prop.R or Prop.G or Prop.B or Prop.Color => typeof(Graphic),
+            _ => typeof(SceneObject),
+        };
 
     private sealed class CurveBinding
     {

@@ -26,6 +26,8 @@ internal sealed class BuildContext
     public List<string> Expanding { get; } = new();
     public List<Action> Fixups { get; } = new();
     public List<(Mark Mark, CallBinding Binding)> Bindings { get; } = new();
+    /// <summary>Where each component and plain data object of the scene was written (the animation checks).</summary>
+    public Dictionary<object, Mark> Marks { get; } = new(ReferenceEqualityComparer.Instance);
 }
 
 internal sealed class FilePlan
@@ -144,6 +146,7 @@ internal sealed class ComponentPlan
             throw Mark.Error($"{Type.Name} failed to construct: {e.InnerException.Message}");
         }
         foreach (var (m, v) in Fields) v.Make(ctx, owner, x => m.Set(c, x));
+        ctx.Marks[c] = Mark;
         owner.AddComponentRaw(c);
     }
 }
@@ -344,6 +347,7 @@ internal sealed class PlainPlan : ValuePlan
             throw Mark.Error($"{type.Name} failed to construct: {e.InnerException.Message}");
         }
         foreach (var (m, v) in fields) v.Make(ctx, owner, x => m.Set(inst, x));
+        ctx.Marks[inst] = Mark;
         set(inst);
     }
 }
@@ -455,7 +459,7 @@ internal sealed class PlanCompiler
     }
 
     /// <summary>Include paths come from data: relative, and never leaving the scenes folder.</summary>
-    private static string IncludePath(YNode node)
+    internal static string IncludePath(YNode node)
     {
         var raw = Text(node, "include");
         if (raw.Length == 0) throw node.Mark.Error("empty include path");

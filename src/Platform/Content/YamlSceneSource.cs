@@ -22,6 +22,9 @@ namespace CatJar.Platform;
 ///     children:
 ///       - name: Child
 ///       - include: stages/StageA.yaml   # the objects of another file, placed here
+///       - include: templates/Pickup.yaml  # a template: its items, with parameters put in
+///         with: {item: Hammer}
+///         pos: [0, -10]                   # and keys of its single item replaced
 /// </code>
 /// Values follow the field's type: numbers, true/false, text; enums by name; vectors as [x, y]
 /// or [x, y, z]; colours "#rgb", "#rrggbb", "#rrggbbaa"; sprites and sounds by resource path;
@@ -47,6 +50,9 @@ public sealed class YamlSceneSource : ISceneSource
     private readonly IResources resources;
     private readonly PlanCompiler compiler;
     private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, YNode?> raw = new(StringComparer.Ordinal);
+    /// <summary>Scenes whose animations have been checked (they are built from the same plans every time).</summary>
+    private readonly HashSet<string> checkedScenes = new(StringComparer.Ordinal);
 
     public YamlSceneSource(string scenesDir, IResources resources, ComponentTypes types)
     {
@@ -92,6 +98,7 @@ public sealed class YamlSceneSource : ISceneSource
             var problem = binding.Validate();
             if (problem != null) throw mark.Error(problem);
         }
+        if (checkedScenes.Add(name)) AnimationChecks.Check(scene, ctx.Marks, resources);
         return scene;
     }
 
@@ -105,6 +112,19 @@ public sealed class YamlSceneSource : ISceneSource
     private FilePlan Plan(string relative, Mark requestedAt)
     {
         if (plans.TryGetValue(relative, out var plan)) return plan;
+        var root = Raw(relative, requestedAt);
+        if (TemplateFile.From(relative, root) != null)
+            throw requestedAt.Error($"'{relative}' is a template: it is included as an item of a list, with its parameters");
+        root = new TemplateExpander(Raw).Expand(root);
+        plan = compiler.CompileFile(relative, root);
+        plans[relative] = plan;
+        return plan;
+    }
+
+    /// <summary>The parsed tree of a file (relative to the scenes folder), read once.</summary>
+    private YNode? Raw(string relative, Mark requestedAt)
+    {
+        if (raw.TryGetValue(relative, out var node)) return node;
         var full = Path.Combine(ScenesDir, relative);
         if (!File.Exists(full)) throw requestedAt.Error($"included file not found: '{relative}'");
         string text;
@@ -118,8 +138,8 @@ public sealed class YamlSceneSource : ISceneSource
         {
             throw requestedAt.Error($"cannot read '{relative}': {e.Message}");
         }
-        plan = compiler.CompileFile(relative, YamlTree.Parse(text, relative));
-        plans[relative] = plan;
-        return plan;
+        node = YamlTree.Parse(text, relative);
+        raw[relative] = node;
+        return node;
     }
 }

@@ -44,9 +44,6 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
     public bool IsDestroyed => destroyed;
 
-    /// <summary>Monotonic counter bumped whenever placement changes anywhere; used to cache world matrices.</summary>
-    internal static long PlacementVersion;
-
     // ------------------------------------------------------------------ shown flags
 
     public bool ActiveSelf => activeSelf;
@@ -96,20 +93,20 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; PlacementVersion++; }
+        set => localPosition = value;
     }
 
     /// <summary>Local rotation about z, in degrees.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; PlacementVersion++; }
+        set => localRotation = value;
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; PlacementVersion++; }
+        set => localScale = value;
     }
 
     /// <summary>Local Euler angles (only z is used in 2D).</summary>
@@ -245,7 +242,6 @@ public sealed class SceneObject
             var ps = newParent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        PlacementVersion++;
         Runtime.CurrentOrNull?.MarkTreeChanged();
         UpdateActiveState();
     }

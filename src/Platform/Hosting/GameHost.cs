@@ -33,6 +33,8 @@ public sealed class GameHost : IDisposable
     public const double ScriptFrame = 1.0 / 60.0;
 
     private bool disposed;
+    /// <summary>The data folder is this run's own temporary one, removed at exit.</summary>
+    private readonly bool tempDataDir;
 
     public GameHost(HostOptions options)
     {
@@ -41,6 +43,7 @@ public sealed class GameHost : IDisposable
         {
             if (!options.ScriptMode) throw new ArgumentException("a data folder is needed outside script runs");
             options.DataDir = Path.Combine(Path.GetTempPath(), "catjar-run-" + Guid.NewGuid().ToString("N")[..12]);
+            tempDataDir = true;
         }
         // A folder that is a file (or holds a file called "logs") stops the start with a DataFolderException.
         var readOnly = DataFolder.Prepare(options.DataDir);
@@ -124,7 +127,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Draws the current frame through a backend.</summary>
     public void Draw(IGraphics graphics, ITextMeasurer measurer) => Renderer.Render(Runtime, graphics, measurer);
 
-    /// <summary>Orderly exit: progress is saved.</summary>
+    /// <summary>Orderly exit: progress is saved; a run's own temporary data folder is removed.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -134,11 +137,16 @@ public sealed class GameHost : IDisposable
         if ((Store.HasUnsavedChanges || Store.SaveFailing) && Store.ReadOnlyReason == null && !Store.TrySave())
             Log.Error($"progress: not saved at exit ({Store.LastSaveError}); what was played since the last good save is lost");
         Store.Dispose();
-        // The run's objects go with it (their OnDestroy lets run-wide statics forget them).
+        // The run's objects go with it (their OnDestroy runs, and the managers let go of the run).
         try { Runtime.Scenes.UnloadAll(); }
         catch (Exception e) { Log.Error($"error while unloading the scenes: {e.Message}"); }
         CloseLogs();
         Runtime.Dispose();
+        if (tempDataDir)
+        {
+            try { Directory.Delete(Options.DataDir!, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"could not remove the run's temporary folder {Options.DataDir}: {e.Message}"); }
+        }
     }
 
     private void CloseLogs()

@@ -140,20 +140,21 @@ public static class Http
         return c;
     });
 
-    private static TimeSpan timeout = DefaultTimeout;
-    private static long maxBytes = DefaultMaxBytes;
+    // Limits set by Configure, for a run without HttpLimits (each runtime has its own).
+    private static readonly RunValue<TimeSpan> timeout = new(nameof(Timeout), DefaultTimeout);
+    private static readonly RunValue<long> maxBytes = new(nameof(MaxBytes), DefaultMaxBytes);
 
-    public static TimeSpan Timeout => timeout;
-    public static long MaxBytes => maxBytes;
+    public static TimeSpan Timeout => timeout.Value;
+    public static long MaxBytes => maxBytes.Value;
 
-    /// <summary>Sets the limits of later requests: the whole download must end within <paramref name="timeout"/>
-    /// and the body may not exceed <paramref name="maxBytes"/>.</summary>
+    /// <summary>Sets the limits of the current run's later requests: the whole download must end within
+    /// <paramref name="timeout"/> and the body may not exceed <paramref name="maxBytes"/>.</summary>
     public static void Configure(TimeSpan timeout, long maxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxBytes, 0);
-        Http.timeout = timeout;
-        Http.maxBytes = maxBytes;
+        Http.timeout.Value = timeout;
+        Http.maxBytes.Value = maxBytes;
     }
 
     public static WebRequest GetText(string url) => Start(url, Kind.Text, null);
@@ -177,8 +178,8 @@ public static class Http
             return Finished(url, $"only http and https URLs can be downloaded: '{Printable.Of(url)}'");
         var limits = Runtime.CurrentOrNull?.TryGet<HttpLimits>();
         if (limits?.OffReason != null) return Finished(url, limits.OffReason);
-        var t = limits?.Timeout ?? timeout;
-        var max = limits?.MaxBytes ?? maxBytes;
+        var t = limits?.Timeout ?? timeout.Value;
+        var max = limits?.MaxBytes ?? maxBytes.Value;
         return new WebRequest(url, Task.Run(() => Download(uri, kind, decoder, t, max)));
     }
 

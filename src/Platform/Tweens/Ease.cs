@@ -21,7 +21,8 @@ public enum EaseKind
 public static class Ease
 {
     private static readonly Dictionary<string, EaseKind> byName = BuildNames();
-    private static readonly HashSet<string> reported = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Unknown names already reported in this run.</summary>
+    private static readonly RunValue<HashSet<string>> reportedNames = new("Ease.reported", () => new HashSet<string>(StringComparer.OrdinalIgnoreCase));
 
     private static Dictionary<string, EaseKind> BuildNames()
     {
@@ -44,6 +45,7 @@ public static class Ease
     {
         if (name != null && byName.TryGetValue(name, out var k)) return k;
         bool first;
+        var reported = reportedNames.Value;
         lock (reported) first = reported.Add(name ?? string.Empty);
         if (first) Log.Error($"unknown ease '{name}', moving linearly");
         return EaseKind.Linear;

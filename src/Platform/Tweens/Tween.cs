@@ -33,12 +33,16 @@ public static class Tween
     /// <summary>Moves by (X, Y) in the object's parent space, as an offset of its local position.</summary>
     public static void MoveBy(SceneObject o, TweenArgs a) => SystemOf(Runtime.Current).Add(o, TweenKind.MoveBy, a);
 
-    /// <summary>Shakes the local z rotation by up to <see cref="TweenArgs.Amount"/> degrees, dying down to
-    /// the original rotation. The shake dies down evenly over the duration; the ease is not used.</summary>
+    /// <summary>Shakes the local z rotation by up to <see cref="TweenArgs.Amount"/> degrees, dying down evenly
+    /// over the duration (the ease is not used). The shake is an offset over the rotation: a turn made
+    /// meanwhile (or another shake) stays when it ends.</summary>
     public static void ShakeRotation(SceneObject o, TweenArgs a) => SystemOf(Runtime.Current).Add(o, TweenKind.ShakeRotation, a);
 
     /// <summary>Ends every tween of the object where it stands, without calling back.</summary>
     public static void Stop(SceneObject o) => Runtime.Current.GetSystem<TweenSystem>()?.Stop(o);
+
+    /// <summary>Degrees the running shakes of the object add to its rotation just now (0 when none).</summary>
+    public static float ShakeOffset(SceneObject o) => Runtime.Current.GetSystem<TweenSystem>()?.ShakeOffset(o) ?? 0f;
 
     /// <summary>Whether a tween of the object is running or waiting out its delay.</summary>
     public static bool IsTweening(SceneObject o) => Runtime.Current.GetSystem<TweenSystem>()?.IsTweening(o) ?? false;
@@ -75,7 +79,10 @@ public sealed class TweenSystem : IFrameSystem
         public float Amount;
         public Vector3 From;
         public Vector2 To;
-        public float FromRotation;
+        /// <summary>What this shake adds to the rotation at present.</summary>
+        public float Offset;
+        /// <summary>The rotation without this shake, and the rotation it last set (a change since then was made by someone else).</summary>
+        public float Base, LastSet;
     }
 
     private readonly List<Running> tweens = new();
@@ -113,6 +120,14 @@ public sealed class TweenSystem : IFrameSystem
     {
         foreach (var t in tweens)
             if (ReferenceEquals(t.Target, o)) t.Done = true;
+    }
+
+    internal float ShakeOffset(SceneObject o)
+    {
+        float sum = 0f;
+        foreach (var t in tweens)
+            if (!t.Done && t.Begun && t.Kind == TweenKind.ShakeRotation && ReferenceEquals(t.Target, o)) sum += t.Offset;
+        return sum;
     }
 
     internal bool IsTweening(SceneObject o)
@@ -180,7 +195,8 @@ public sealed class TweenSystem : IFrameSystem
                 t.To = new Vector2(t.From.X + (t.X ?? 0f), t.From.Y + (t.Y ?? 0f));
                 break;
             case TweenKind.ShakeRotation:
-                t.FromRotation = o.LocalRotation;
+                t.Offset = 0f;
+                t.Base = t.LastSet = o.LocalRotation;
                 break;
         }
     }
@@ -191,12 +207,23 @@ public sealed class TweenSystem : IFrameSystem
         if (t.Kind == TweenKind.ShakeRotation)
         {
             float reach = t.Amount * (1f - progress);
-            o.LocalRotation = t.FromRotation + rt.Random.Range(-reach, reach);
+            float next = rt.Random.Range(-reach, reach);
+            t.Base = Unshaken(t);
+            o.LocalRotation = t.Base + next;
+            t.LastSet = o.LocalRotation;
+            t.Offset = next;
             return;
         }
         float e = CatJar.Platform.Ease.Evaluate(t.Ease, progress);
         var p = new Vector2(t.From.X + (t.To.X - t.From.X) * e, t.From.Y + (t.To.Y - t.From.Y) * e);
         Place(t, p);
+    }
+
+    /// <summary>The rotation without this shake: its base, plus whatever others turned since it last set it.</summary>
+    private static float Unshaken(Running t)
+    {
+        float now = t.Target.LocalRotation;
+        return now == t.LastSet ? t.Base : t.Base + (now - t.LastSet);
     }
 
     private static void Place(Running t, Vector2 p)
@@ -209,7 +236,11 @@ public sealed class TweenSystem : IFrameSystem
     private static void Finish(Running t)
     {
         t.Done = true;
-        if (t.Kind == TweenKind.ShakeRotation) t.Target.LocalRotation = t.FromRotation;
+        if (t.Kind == TweenKind.ShakeRotation)
+        {
+            t.Target.LocalRotation = Unshaken(t);
+            t.Offset = 0f;
+        }
         else Place(t, t.To);
         if (t.OnComplete == null) return;
         var to = t.OnCompleteTarget ?? t.Target;

@@ -26,8 +26,6 @@ internal sealed class AdRun : IDisposable
         // the ad manager starts on the first frame: the network state set here is what it sees
         Host.Device.ReachabilityOverride = online;
         if (!fill) Assert.True(LocalAdNetwork.SetFill(false));
-        GameManager.StageNum = 0;
-        GameManager.instance = null;
     }
 
     public GameHost Host { get; }
@@ -79,11 +77,7 @@ internal sealed class AdRun : IDisposable
 
     public void Dispose()
     {
-        GameManager.StageNum = 0;
-        GameManager.instance = null;
-        var dir = Host.Options.DataDir;
-        Host.Dispose();
-        try { if (dir != null) Directory.Delete(dir, true); } catch (IOException) { }
+        Host.Dispose(); // a script-mode host removes its own temporary data folder
         try { if (settingsDir != null) Directory.Delete(settingsDir, true); } catch (IOException) { }
     }
 }

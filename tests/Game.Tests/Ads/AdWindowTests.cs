@@ -6,6 +6,7 @@ namespace CatJar.Game.Tests.Ads;
 
 /// <summary>The house ads in a real window: each format is drawn where it belongs, over the game.</summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class AdWindowTests
 {
     private static SKColor Pixel(SKBitmap bmp, float x01, float y01) =>

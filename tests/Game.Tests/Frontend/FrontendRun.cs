@@ -24,7 +24,6 @@ internal sealed class FrontendRun : IDisposable
         if (progress != null)
             foreach (var (k, v) in progress) Host.Store.SetInt(k, v);
         Rt.Scenes.SceneLoaded += n => Loads.Add(n);
-        GameManager.StageNum = 0;
     }
 
     public Runtime Rt => Host.Runtime;
@@ -95,8 +94,6 @@ internal sealed class FrontendRun : IDisposable
 
     public void Dispose()
     {
-        var dir = Host.Options.DataDir;
-        Host.Dispose();
-        try { if (dir != null) Directory.Delete(dir, true); } catch (IOException) { }
+        Host.Dispose(); // a script-mode host removes its own temporary data folder
     }
 }

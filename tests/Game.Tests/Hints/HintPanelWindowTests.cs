@@ -9,6 +9,7 @@ namespace CatJar.Game.Tests.Hints;
 /// (kept in $CATJAR_SHOT_DIR when it is set).
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class HintPanelWindowTests
 {
     private sealed class Capture(DesktopWindow window) : IScreenCapture

@@ -45,7 +45,6 @@ internal sealed class HintStage : IDisposable
     /// <param name="managerInMain">the stand-in "Main" carries a hint manager of its own too</param>
     public HintStage(string lang = "en", bool managerInMain = false)
     {
-        ResetStatics();
         dir = Directory.CreateTempSubdirectory("catjar-hints").FullName;
         var content = Path.Combine(dir, "content");
         CopyDir(GameSetup.ContentRoot(AppContext.BaseDirectory), content);
@@ -65,15 +64,6 @@ internal sealed class HintStage : IDisposable
         // Until the ad manager names itself, the systems scene's one stands in as the run's.
         if (MAXAdManager.Instance == null)
             MAXAdManager.Instance = Host.Runtime.Scenes.FindComponentAny(typeof(MAXAdManager)) as MAXAdManager;
-    }
-
-    public static void ResetStatics()
-    {
-        HintManager.Instance = null;
-        GameManager.instance = null;
-        GameManager.StageNum = 0;
-        MAXAdManager.Instance = null;
-        HintListPanelCtrl.RewardedAdOverride = null;
     }
 
     /// <summary>Loads the stand-in "Main" for stage <paramref name="stage"/> and runs a frame.</summary>
@@ -106,7 +96,6 @@ internal sealed class HintStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -10,7 +10,6 @@ public sealed class MainSceneTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("catjar-main").FullName;
     private readonly GameHost host;
-    private readonly int savedStage = GameManager.StageNum;
 
     public MainSceneTests()
     {
@@ -27,7 +26,6 @@ public sealed class MainSceneTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.StageNum = savedStage;
         host.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

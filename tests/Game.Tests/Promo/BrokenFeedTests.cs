@@ -5,6 +5,7 @@ using CatJar.Platform;
 namespace CatJar.Game.Tests.Promo;
 
 /// <summary>Whatever the server sends, the promotions end quietly: nothing shown, a log line, the game going on.</summary>
+[Collection(WallClockCollection.Name)]
 public class BrokenFeedTests : IClassFixture<PromoServerFixture>
 {
     private const string Installed = "installedAppCheckerAd";

@@ -3,6 +3,7 @@ using CatJar.Platform;
 
 namespace CatJar.Game.Tests.Promo;
 
+[Collection(WallClockCollection.Name)]
 public class MyMovieAdTests : IClassFixture<PromoServerFixture>
 {
     private const string Panel = "MovieAdCanvas/ModalPanel";

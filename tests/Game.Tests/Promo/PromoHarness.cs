@@ -107,7 +107,6 @@ internal sealed class PromoRun : IDisposable
         Host.Runtime.LogSinks.Add(Host.Memory);
         Host.Runtime.Register<IInstalledApps>(Installed);
         Host.Store.SetInt(GameManager.ProgressKey, cleared);
-        GameManager.StageNum = 0;
     }
 
     private static Dictionary<string, object> Nest(Dictionary<string, object> flat)

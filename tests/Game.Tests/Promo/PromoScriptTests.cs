@@ -3,6 +3,7 @@ using CatJar.Platform;
 namespace CatJar.Game.Tests.Promo;
 
 /// <summary>The promotions through the script runner's own taps and checks, against the real server.</summary>
+[Collection(WallClockCollection.Name)]
 public class PromoScriptTests : IClassFixture<PromoServerFixture>
 {
     private readonly PromoServerFixture server;

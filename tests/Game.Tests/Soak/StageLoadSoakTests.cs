@@ -22,27 +22,19 @@ public sealed class StageLoadSoakTests
         var cl = CommandLine.Parse(new[] { "--script", "soak", "--headless" });
         using var host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         host.Runtime.LogSinks.Clear();
-        var saved = GameManager.StageNum;
-        try
+        long baseline = 0;
+        for (int i = 0; i < loads; i++)
         {
-            long baseline = 0;
-            for (int i = 0; i < loads; i++)
-            {
-                GameManager.StageNum = i % GameManager.StageOrder.Length;
-                host.Runtime.Scenes.LoadSceneNow("Main");
-                for (int f = 0; f < 3; f++) host.Frame(GameHost.ScriptFrame);
-                if (i == warmUp - 1) baseline = Settled();
-            }
-            long end = Settled();
-            long growth = end - baseline;
-            output.WriteLine($"after {warmUp} loads {baseline / 1024} KB, after {loads} loads {end / 1024} KB, growth {growth / 1024} KB");
-            // a leak of even one stage's objects per load would add far more than this over 260 loads
-            Assert.True(growth < 8L * 1024 * 1024, $"memory grew by {growth / 1024} KB over {loads - warmUp} stage loads");
+            GameManager.StageNum = i % GameManager.StageOrder.Length;
+            host.Runtime.Scenes.LoadSceneNow("Main");
+            for (int f = 0; f < 3; f++) host.Frame(GameHost.ScriptFrame);
+            if (i == warmUp - 1) baseline = Settled();
         }
-        finally
-        {
-            GameManager.StageNum = saved;
-        }
+        long end = Settled();
+        long growth = end - baseline;
+        output.WriteLine($"after {warmUp} loads {baseline / 1024} KB, after {loads} loads {end / 1024} KB, growth {growth / 1024} KB");
+        // a leak of even one stage's objects per load would add far more than this over 260 loads
+        Assert.True(growth < 8L * 1024 * 1024, $"memory grew by {growth / 1024} KB over {loads - warmUp} stage loads");
     }
 
     private static long Settled()

@@ -9,8 +9,6 @@ namespace CatJar.Game.Tests.StagePlay;
 /// </summary>
 internal sealed class Play : IDisposable
 {
-    private readonly string dataDir;
-
     /// <summary>A run on the game's own "Main" scene and stages.</summary>
     public static Play Real(int stage, int cleared = 1, string? dataDir = null) => new(stage, cleared, null, real: true, dataDir);
 
@@ -20,7 +18,6 @@ internal sealed class Play : IDisposable
         if (lang != null) { args.Add("--lang"); args.Add(lang); }
         if (dataFolder != null) { args.Add("--data-dir"); args.Add(dataFolder); }
         Host = GameSetup.CreateHost(CommandLine.Parse(args), AppContext.BaseDirectory);
-        dataDir = Host.Options.DataDir!;
         Rt.LogSinks.Clear();
         Rt.LogSinks.Add(Host.Memory);
         if (!real) UseTestRooms();
@@ -79,8 +76,7 @@ internal sealed class Play : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        Host.Dispose(); // a script-mode host removes its own temporary data folder
     }
 
     /// <summary>The test rooms' own pictures first, then the game's.</summary>

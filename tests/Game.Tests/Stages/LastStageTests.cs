@@ -14,7 +14,6 @@ public sealed class LastStageTests : IDisposable
 
     public LastStageTests()
     {
-        StageLast.EndingDue = false;
         GameManager.StageNum = 19;
         run.Start(SceneFlow.Main);
         run.Wait(0.2);
@@ -22,12 +21,7 @@ public sealed class LastStageTests : IDisposable
         last = root.GetComponent<StageLast>()!;
     }
 
-    public void Dispose()
-    {
-        StageLast.EndingDue = false;
-        run.Dispose();
-        GameManager.StageNum = 0;
-    }
+    public void Dispose() => run.Dispose();
 
     private SceneObject Room => root.Find("Room0")!;
     private SceneObject Line => root.Find("Room0/CongratuText")!;

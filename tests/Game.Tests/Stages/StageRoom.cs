@@ -27,6 +27,10 @@ public sealed class StageRoom : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "stages"));
         foreach (var s in Stages)
             File.Copy(Path.Combine(content, "scenes", "stages", $"Stage{s}.yaml"), Path.Combine(dir, "stages", $"Stage{s}.yaml"), true);
+        // the templates the stage files include
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach (var t in Directory.GetFiles(Path.Combine(content, "scenes", "templates"), "*.yaml"))
+            File.Copy(t, Path.Combine(dir, "templates", Path.GetFileName(t)), true);
         File.WriteAllText(Path.Combine(dir, "StageTest.scene.yaml"), SceneText());
         host = new GameHost(new HostOptions { ContentRoot = content, Headless = true, ScriptMode = true, ConsoleLog = false });
         var resources = new ResourceStore(content);
@@ -35,8 +39,6 @@ public sealed class StageRoom : IDisposable
         types.Register(typeof(GameSetup).Assembly);
         Runtime.Scenes.Source = new YamlSceneSource(dir, resources, types);
         GameManager.StageNum = stage;
-        GameManager.instance = null; // a controller of an earlier test run is not live here
-        StageBalloon.instance = null;
         Runtime.Scenes.LoadSceneNow("StageTest");
         Run(0.1);
     }
@@ -58,7 +60,6 @@ public sealed class StageRoom : IDisposable
     {
         host?.Dispose();
         host = null;
-        GameManager.StageNum = 0;
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -56,6 +56,46 @@ public sealed class StageRoomTests : IDisposable
         }
     }
 
+    // A reaction that fires a mistyped trigger (or sets a mistyped bool) plays no animation; the
+    // error it logs names the object, its animator and the name, and fails the test above.
+    [Theory]
+    [InlineData(2, "/Room0/Jam", "Hamer", true)]
+    [InlineData(5, "/Room1/ChakkaDoukasen", "chakka", true)]
+    [InlineData(5, "/Room1/Window", "OpenWindw", false)]
+    public void AMistypedTriggerOrBoolIsAnError(int stage, string path, string name, bool trigger)
+    {
+        Play(stage);
+        if (trigger) Uim.Trigger(path, name);
+        else At(path).GetComponent<Animator>()!.SetBool(name, true);
+        Run(1);
+        var error = Assert.Single(Errors());
+        Assert.StartsWith($"animator on 'GameManager/Stage{GameManager.StageName}{path}': no transition uses the {(trigger ? "trigger" : "bool")} '{name}'", error);
+        Assert.Equal("Idle", At("/Room0/Jam").GetComponent<Animator>()!.CurrentState);
+    }
+
+    // Two runs in one process: each has its own controller, stage and stage script.
+    [Fact]
+    public void TwoRunsKeepTheirOwnRunWideState()
+    {
+        using var other = new StageRoom();
+        other.Play(7);
+        var otherGm = other.Gm;
+        Play(2); // this run's runtime is now the thread's
+        Assert.Equal(2, GameManager.StageNum);
+        Assert.NotSame(otherGm, Gm);
+        Assert.Null(StageBalloon.instance);
+        other.Runtime.MakeCurrent();
+        Assert.Equal(7, GameManager.StageNum);
+        Assert.Same(otherGm, GameManager.instance);
+        Assert.NotNull(StageBalloon.instance);
+        room.Runtime.MakeCurrent();
+        Uim.StartReaction("HammerJam");
+        Run(3.5);
+        Assert.True(Gm.NekoGetFlag);
+        Assert.False(otherGm.NekoGetFlag);
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void DanbelSwapsTheJarForTheOpenOne()
     {
@@ -110,6 +150,20 @@ public sealed class StageRoomTests : IDisposable
         // the poster on the wall gives the same digits as the lock
         var digits = string.Concat(Enumerable.Range(0, 4).Select(i => At($"/Room0/Poster/P{i}/Num").GetComponent<TextLabel>()!.Text));
         Assert.Equal(StageCodes.SwordLocker, digits);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void OfficerSentOffByTheClubStaysOffAfterAnEarlierTap()
+    {
+        Play(6);
+        var polices = At("/Room2/Polices");
+        polices.GetComponent<Button>()!.Click();
+        Run(1);
+        Uim.StartReaction("KonbouOjisan");
+        Run(3); // past the 2.5 s after the tap
+        Assert.False(polices.GetComponent<Button>()!.Enabled);
+        Assert.True(At("/Room2/Polices/Pistol").ActiveSelf);
         Assert.Empty(Errors());
     }
 
@@ -189,17 +243,21 @@ public sealed class StageRoomTests : IDisposable
         Assert.Equal(y0, top.Position.Y, 3);
     }
 
+    // Every tap adds its own 5 degrees, however quickly the next one follows.
     [Theory]
-    [InlineData(5, false)]
-    [InlineData(6, true)]
-    public void PaintingFallsOnTheSixthTap(int taps, bool falls)
+    [InlineData(5, 0.3, false)]
+    [InlineData(6, 0.3, true)]
+    [InlineData(5, 0.14, false)]
+    [InlineData(6, 0.14, true)]
+    [InlineData(6, 1 / 60.0, true)]
+    public void PaintingFallsOnTheSixthTap(int taps, double gap, bool falls)
     {
         Play(3);
         var kaiga = At("/Room0/Kaiga");
         for (int i = 0; i < taps; i++)
         {
             kaiga.GetComponent<Button>()!.Click();
-            Run(0.3);
+            Run(gap);
         }
         Run(1.2);
         Assert.Equal(taps * 5f, kaiga.LocalRotation, 2);

@@ -22,6 +22,25 @@ public class TransitionTests
         Assert.Equal("Open", r.An.CurrentState);
     }
 
+    // A name no transition asks for is a typo in the content: one error line per name, naming the object.
+    [Theory]
+    [InlineData("open", true, false)]
+    [InlineData("opne", true, true)]
+    [InlineData("open", false, true)]   // "open" is a trigger of this door, not a bool
+    public void A_trigger_or_bool_no_transition_uses_is_an_error(string name, bool trigger, bool error)
+    {
+        var r = new Rig(A.State("Closed", A.Marker(0), A.OnTrigger("Open", "open")), A.State("Open", A.Marker(1), A.OnBool("Closed", "shut", true))).Start();
+        for (int i = 0; i < 2; i++)
+        {
+            if (trigger) r.An.SetTrigger(name);
+            else r.An.SetBool(name, true);
+        }
+        var lines = r.W.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        if (!error) { Assert.Empty(lines); return; }
+        var line = Assert.Single(lines);
+        Assert.Equal($"animator on 'door': no transition uses the {(trigger ? "trigger" : "bool")} '{name}' (its {(trigger ? "triggers: open" : "bools: shut")})", line);
+    }
+
     [Fact]
     public void A_trigger_no_transition_takes_waits_for_one()
     {

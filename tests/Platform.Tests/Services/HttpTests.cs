@@ -6,14 +6,15 @@ using System.Text;
 
 namespace CatJar.Platform.Tests.Services;
 
-// Http's limits are process-wide: every test that downloads lives in this one class (run one after another).
+// Http's limits belong to the running game: each test sets them for a run of its own.
 public sealed class HttpTests : IDisposable
 {
     private readonly LocalHttpServer server = new();
+    private readonly Runtime run = new();
 
     public void Dispose()
     {
-        Http.Configure(Http.DefaultTimeout, Http.DefaultMaxBytes);
+        run.Dispose();
         server.Dispose();
     }
 
@@ -193,6 +194,20 @@ public sealed class HttpTests : IDisposable
             error = null;
             return new Texture(data[0], data[1], data[2..]);
         }
+    }
+
+    [Fact]
+    public void Each_run_keeps_its_own_limits()
+    {
+        Http.Configure(TimeSpan.FromSeconds(3), 1000);
+        using (new Runtime())
+        {
+            Assert.Equal(Http.DefaultTimeout, Http.Timeout);
+            Assert.Equal(Http.DefaultMaxBytes, Http.MaxBytes);
+        }
+        run.MakeCurrent();
+        Assert.Equal(TimeSpan.FromSeconds(3), Http.Timeout);
+        Assert.Equal(1000, Http.MaxBytes);
     }
 
     [Fact]

@@ -190,6 +190,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_turn_made_during_a_shake_and_overlapping_shakes_are_kept()
+    {
+        var (w, o) = OneObject();
+        Tween.ShakeRotation(o, new TweenArgs { Amount = 10, Time = 0.1f });
+        w.Tick(1 / 60.0, 3);
+        Tween.ShakeRotation(o, new TweenArgs { Amount = 10, Time = 0.1f }); // begins while the first still shakes
+        o.LocalRotation += 5f;
+        w.Tick(1 / 60.0, 2);
+        Assert.NotEqual(0f, Tween.ShakeOffset(o));
+        Assert.Equal(5f + Tween.ShakeOffset(o), o.LocalRotation, 3);
+        w.Tick(1 / 60.0, 12);
+        Assert.Equal(0f, Tween.ShakeOffset(o));
+        Assert.Equal(5f, o.LocalRotation, 3);
+    }
+
+    [Fact]
     public void Stepping_allocates_nothing_in_steady_state()
     {
         var (w, o) = OneObject();
