@@ -34,7 +34,10 @@ public sealed class WindowSession : IDisposable
     /// <summary>Opens the window for the host.</summary>
     public static WindowSession Open(GameHost host, CommandLine cl)
     {
-        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
+        // Scripts run their frames as fast as the machine allows; play is held to the display.
+        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
+            targetFps: cl.Script != null ? 0 : 60,
+            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
         var audio = new RaylibAudioOutput();
         var font = RaylibFont.LoadSystemFont();
         return new WindowSession(host, window, audio, font);
@@ -43,6 +46,22 @@ public sealed class WindowSession : IDisposable
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
     public ScriptRecorder? Recorder { get; private set; }
+    public FrameLog? FrameLog { get; private set; }
+
+    /// <summary>Starts timing every drawn frame into a CSV file; false (said on standard error) when it cannot be written.</summary>
+    public bool StartFrameLog(string file)
+    {
+        try
+        {
+            FrameLog = FrameLog.Create(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot write the frame log {file}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>Starts writing what the player does to the file; false (said on standard error) when it cannot be written.</summary>
     public bool StartRecording(string file, ulong seed)
@@ -73,6 +92,7 @@ public sealed class WindowSession : IDisposable
     {
         h.Runtime.Camera.ScreenSize = window.Size;
         h.Draw(graphics, measurer);
+        FrameLog?.Record(h, graphics);
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does
@@ -93,6 +113,7 @@ public sealed class WindowSession : IDisposable
     public void Dispose()
     {
         Recorder?.Dispose();
+        FrameLog?.Dispose();
         graphics.Dispose();
         font.Dispose();
         audio.Dispose();

@@ -28,6 +28,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>SVG rasterisations done so far (each sprite size counts once).</summary>
     public int Rasterisations { get; private set; }
 
+    /// <summary>Time spent rasterising on the calling (drawing) thread so far, in milliseconds.</summary>
+    public double RasterMilliseconds { get; private set; }
+
+    /// <summary>Bytes of picture textures held now.</summary>
+    public long TextureBytes { get; private set; }
+
     public void BeginFrame(Camera camera, Color clear)
     {
         this.camera = camera;
@@ -135,6 +141,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
 
         byte[] pixels;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             pixels = SvgRasterizer.Rasterize(sprite.SvgFile, w, h);
@@ -156,10 +163,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             {
                 RL.UnloadTexture(oldest.Texture);
                 rasters.Sizes.Remove(oldest);
+                TextureBytes -= (long)oldest.W * oldest.H * 4;
             }
         }
         var tex = Upload(pixels, w, h);
         rasters.Sizes.Add(new Raster(w, h, tex) { LastFrame = frame });
+        TextureBytes += (long)w * h * 4;
+        RasterMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return tex;
     }
 
