@@ -5,24 +5,22 @@
 #   tools/frame-budget.sh [--windowed WxH] [OUTDIR]
 set -uo pipefail
 cd "$(dirname "$0")/.."
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 2048x2304x24" "$0" "$@"; fi
 size=450x800
 EXTRA=${EXTRA:-}
 if [ "${1:-}" = "--windowed" ]; then size=$2; shift 2; fi
 out=${1:-out/frame-budget}
 mkdir -p "$out"
-dotnet build src/Game -c Release -nologo -v quiet >/dev/null || { echo "build failed"; exit 1; }
-game=src/Game/bin/Release/net10.0/CatJar.dll
-run() {
-  for s in tests/scripts/*.script; do
-    name=$(basename "$s" .script)
-    dotnet "$game" --script "$s" --windowed "$size" ${EXTRA:-} --frame-log "$out/$name.csv" >"$out/$name.out" 2>&1 \
-      || echo "$name: the script failed (see $out/$name.out)"
-  done
-}
-if [ -n "${DISPLAY:-}" ]; then run; else
-  export -f run; export out size game EXTRA
-  xvfb-run -a -s "-screen 0 2048x2304x24" bash -c run
+# GAME=path/to/CatJar.dll measures another build (an older one, for a before-and-after)
+game=${GAME:-src/Game/bin/Release/net10.0/CatJar.dll}
+if [ -z "${GAME:-}" ]; then
+  dotnet build src/Game -c Release -nologo -v quiet >/dev/null || { echo "build failed"; exit 1; }
 fi
+for s in tests/scripts/*.script; do
+  name=$(basename "$s" .script)
+  dotnet "$game" --script "$s" --windowed "$size" $EXTRA --frame-log "$out/$name.csv" >"$out/$name.out" 2>&1 \
+    || echo "$name: the script failed (see $out/$name.out)"
+done
 printf '%-28s %7s %7s %9s %9s %8s %8s\n' walkthrough frames over16 overRast worst_ms rasters tex_MiB
 for f in "$out"/*.csv; do
   awk -F, -v name="$(basename "$f" .csv)" '
