@@ -16,19 +16,24 @@ game=${GAME:-src/Game/bin/Release/net10.0/CatJar.dll}
 if [ -z "${GAME:-}" ]; then
   dotnet build src/Game -c Release -nologo -v quiet >/dev/null || { echo "build failed"; exit 1; }
 fi
+if [ -z "${SUMMARY_ONLY:-}" ]; then
 for s in tests/scripts/*.script; do
   name=$(basename "$s" .script)
   dotnet "$game" --script "$s" --windowed "$size" $EXTRA --frame-log "$out/$name.csv" >"$out/$name.out" 2>&1 \
     || echo "$name: the script failed (see $out/$name.out)"
 done
-printf '%-28s %7s %7s %9s %9s %8s %8s\n' walkthrough frames over16 overRast worst_ms rasters tex_MiB
+fi
+# over16: frames over 16.7 ms; withRast: of those, the ones that rasterised on the drawing
+# thread; byRast: the ones that would have fitted without it; rast_ms: drawing-thread
+# rasterising over the run; tex_MiB: picture textures held at the end
+printf '%-26s %6s %6s %8s %6s %8s %8s %7s %7s\n' walkthrough frames over16 withRast byRast worst_ms rast_ms rasters tex_MiB
 for f in "$out"/*.csv; do
   awk -F, -v name="$(basename "$f" .csv)" '
     NR == 1 { next }
     { key = $2 "/" $3; first = (key != last); last = key }
-    !first && $4 > 16.7 { over++; if ($5 > 0) overRast++ }
+    !first && $4 > 16.7 { over++; if ($5 > 0) withRast++; if ($4 - $5 <= 16.7) byRast++ }
     !first && $4 > worst { worst = $4 }
-    !first { rasters += $6 }
+    !first { rasters += $6; rms += $5 }
     { frames++; tex = $7 }
-    END { printf "%-28s %7d %7d %9d %9.1f %8d %8.2f\n", name, frames, over, overRast, worst, rasters, tex }' "$f"
+    END { printf "%-26s %6d %6d %8d %6d %8.1f %8.1f %7d %7.2f\n", name, frames, over, withRast, byRast, worst, rms, rasters, tex }' "$f"
 done

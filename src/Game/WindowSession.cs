@@ -23,12 +23,21 @@ public sealed class WindowSession : IDisposable
         this.window = window;
         this.audio = audio;
         this.font = font;
-        graphics = new RaylibGraphics(font);
+        graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)
             Log.Warning($"input is sampled once a frame ({why}): a press and a release within one frame are lost");
+    }
+
+    /// <summary>The picture texture budget from "Graphics:TextureBudgetMiB" (16 to 8192; otherwise the default, said in the log).</summary>
+    internal static int TextureBudgetMiB(Settings settings)
+    {
+        int mib = settings.GetInt("Graphics:TextureBudgetMiB", RaylibGraphics.DefaultTextureBudgetMiB);
+        if (mib is >= 16 and <= 8192) return mib;
+        Log.Warning($"setting Graphics:TextureBudgetMiB: {mib} is not between 16 and 8192; using {RaylibGraphics.DefaultTextureBudgetMiB}");
+        return RaylibGraphics.DefaultTextureBudgetMiB;
     }
 
     /// <summary>Opens the window for the host.</summary>
