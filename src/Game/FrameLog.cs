@@ -7,14 +7,16 @@ namespace CatJar.Game;
 
 /// <summary>
 /// Writes one CSV line per drawn frame: the frame's wall-clock time (from the end of the last
-/// drawn frame to the end of this one), what of it went to rasterising pictures on the drawing
-/// thread, how many pictures were rasterised, the texture memory held, and where the game was.
+/// drawn frame to the end of this one), what of it went to rasterising and uploading pictures on
+/// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
+/// texture memory held, where the game was, and the time since the process started.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms";
 
     private readonly TextWriter writer;
+    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private long last = Stopwatch.GetTimestamp();
     private long frame;
     private double rasterMsBefore;
@@ -58,7 +60,9 @@ public sealed class FrameLog : IDisposable
         writer.Write(',');
         writer.Write(rasters);
         writer.Write(',');
-        writer.WriteLine((graphics.TextureBytes / (1024.0 * 1024.0)).ToString("F2", inv));
+        writer.Write((graphics.TextureBytes / (1024.0 * 1024.0)).ToString("F2", inv));
+        writer.Write(',');
+        writer.WriteLine((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
     }
 
     public void Dispose() => writer.Dispose();

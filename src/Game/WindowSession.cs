@@ -16,6 +16,7 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibFont font;
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
+    private bool prepareScenes = true;
 
     private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
     {
@@ -26,6 +27,7 @@ public sealed class WindowSession : IDisposable
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
+        host.Runtime.Scenes.SceneLoaded += _ => prepareScenes = true;
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)
             Log.Warning($"input is sampled once a frame ({why}): a press and a release within one frame are lost");
@@ -101,6 +103,12 @@ public sealed class WindowSession : IDisposable
     {
         h.Runtime.Camera.ScreenSize = window.Size;
         h.Draw(graphics, measurer);
+        if (prepareScenes)
+        {
+            // after the draw: what is on screen now was rasterised by it
+            prepareScenes = false;
+            PrepareLoadedPictures(h);
+        }
         FrameLog?.Record(h, graphics);
     }
 
@@ -117,6 +125,37 @@ public sealed class WindowSession : IDisposable
         // input of the next frame is read after the frame is presented
         window.PollInput(rt.Input);
         Recorder?.Observe();
+    }
+
+    /// <summary>
+    /// After a scene load: every picture of the loaded scenes, shown or hidden, and every other
+    /// picture loaded so far (those the game swaps in), is rasterised on the worker for the size
+    /// it will be drawn at, so showing it later does not rasterise on the frame it appears.
+    /// </summary>
+    private void PrepareLoadedPictures(GameHost h)
+    {
+        float ppu = h.Runtime.Camera.PixelsPerUnit;
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var o in h.Runtime.Scenes.AllObjects())
+        {
+            foreach (var img in o.GetComponents<Image>())
+            {
+                if (img.Sprite is not { } sprite || o.GetComponent<RectTransform>() is not { } rect || !seen.Add(sprite)) continue;
+                // the size in its parent, whatever its own scale is now (it may be about to grow in)
+                var scale = o.Parent?.LossyScale ?? System.Numerics.Vector3.One;
+                var size = rect.Size;
+                graphics.Prepare(sprite, MathF.Abs(size.X * scale.X) * ppu, MathF.Abs(size.Y * scale.Y) * ppu);
+            }
+        }
+        if (h.Runtime.TryGet<IResources>() is ResourceStore store)
+        {
+            foreach (var sprite in store.LoadedSprites())
+            {
+                if (!seen.Add(sprite)) continue;
+                var px = sprite.NativeSize * ppu / Camera.CanvasUnitsPerWorldUnit;
+                graphics.Prepare(sprite, px.X, px.Y);
+            }
+        }
     }
 
     public void Dispose()

@@ -117,6 +117,21 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Quad(tex.Id, q, ToRl(tint));
     }
 
+    /// <summary>
+    /// Has the picture rasterised on the worker for about this many pixels, ahead of its first
+    /// draw (a picture that is hidden now and shown later), if it has no raster yet and the
+    /// budget has room.
+    /// </summary>
+    public void Prepare(Sprite sprite, float widthPixels, float heightPixels)
+    {
+        int w = SizeBucket(widthPixels), h = SizeBucket(heightPixels);
+        if (w == 0 || h == 0) return;
+        var st = StateOf(sprite);
+        if (st.Failed || st.Texture != null || st.PendingW != 0) return;
+        if (TextureBytes + SvgRasterizer.MipChainBytes(w, h) > TextureBudgetBytes) return;
+        Ask(st, sprite, w, h, urgent: false);
+    }
+
     public void DrawTexture(Texture texture, in Matrix3x2 quadToWorld, Color tint)
     {
         if (tint.A <= 0) return;
@@ -282,6 +297,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Rasterisations++;
             uploaded += bytes;
+            // made ahead and not drawn yet: first to go when the budget is short
+            if (st.Node.List == null) recent.AddLast(st.Node);
         }
     }
 
@@ -385,8 +402,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private static void Quad(uint textureId, in ScreenQuad q, RlColor c)
+    /// <summary>When set, every quad submitted is also added here (the draw benchmark replays them bare).</summary>
+    internal List<(uint Texture, Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, RlColor Color)>? Submitted;
+
+    private void Quad(uint textureId, in ScreenQuad q, RlColor c)
     {
+        Submitted?.Add((textureId, q.Tl, q.Bl, q.Br, q.Tr, c));
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
