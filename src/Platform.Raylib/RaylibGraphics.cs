@@ -55,6 +55,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>SVG rasterisations done so far, on the drawing thread or the worker (a picture with its mipmaps counts once).</summary>
     public int Rasterisations { get; private set; }
 
+    /// <summary>Rasterisations done on the drawing thread (a frame waited for each).</summary>
+    public int DrawingThreadRasterisations { get; private set; }
+
+    /// <summary>The size of the picture's raster held now, if any.</summary>
+    internal (int W, int H)? RasterSizeOf(Sprite sprite) =>
+        sprite.BackendData is SpriteRasters st && st.Owner == this && st.Texture is { } t ? (t.Width, t.Height) : null;
+
     /// <summary>Time the drawing thread spent rasterising and uploading pictures so far, in milliseconds.</summary>
     public double RasterMilliseconds { get; private set; }
 
@@ -242,6 +249,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             var pixels = SvgRasterizer.RasterizeMipChain(svg, w, h, out int levels);
             SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
             Rasterisations++;
+            DrawingThreadRasterisations++;
+            if (st.Node.List == null) recent.AddFirst(st.Node);
             return true;
         }
         catch (Exception e) when (IsPictureError(e))
