@@ -17,6 +17,7 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
     private bool prepareScenes = true;
+    private bool parsedAhead;
 
     private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
     {
@@ -128,33 +129,39 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// After a scene load: every picture of the loaded scenes, shown or hidden, and every other
-    /// picture loaded so far (those the game swaps in), is rasterised on the worker for the size
-    /// it will be drawn at, so showing it later does not rasterise on the frame it appears.
+    /// After a scene load: every picture of the loaded scenes, shown or hidden (a drawer's open
+    /// front, a panel shown later), is rasterised on the worker for the size it is drawn at, so
+    /// showing it later does not rasterise on the frame it appears. The stages other than the
+    /// one played are left out: they are not shown until "Main" is loaded again.
     /// </summary>
     private void PrepareLoadedPictures(GameHost h)
     {
         float ppu = h.Runtime.Camera.PixelsPerUnit;
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var o in h.Runtime.Scenes.AllObjects())
+        var played = (uint)GameManager.StageNum < (uint)GameManager.StageOrder.Length ? "Stage" + GameManager.StageName : "";
+        var roots = h.Runtime.Scenes.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
+        if (!parsedAhead && h.Runtime.TryGet<IResources>() is ResourceStore store)
         {
-            foreach (var img in o.GetComponents<Image>())
+            // every picture the scenes name is parsed in the background once (no raster: that
+            // waits for its stage), so one the game swaps in later only needs rasterising
+            parsedAhead = true;
+            foreach (var sprite in store.LoadedSprites()) graphics.PrepareParse(sprite);
+        }
+
+        void Prepare(SceneObject o)
+        {
+            if (o.IsDestroyed) return;
+            if (!o.ActiveInHierarchy && o.Name != played && o.Name.StartsWith("Stage", StringComparison.Ordinal)
+                && Array.IndexOf(GameManager.StageOrder, o.Name[5..]) >= 0) return;
+            foreach (var c in o.Components)
             {
-                if (img.Sprite is not { } sprite || o.GetComponent<RectTransform>() is not { } rect || !seen.Add(sprite)) continue;
+                if (c is not Image { Sprite: { } sprite } || o.GetComponent<RectTransform>() is not { } rect || !seen.Add(sprite)) continue;
                 // the size in its parent, whatever its own scale is now (it may be about to grow in)
                 var scale = o.Parent?.LossyScale ?? System.Numerics.Vector3.One;
-                var size = rect.Size;
-                graphics.Prepare(sprite, MathF.Abs(size.X * scale.X) * ppu, MathF.Abs(size.Y * scale.Y) * ppu);
+                graphics.Prepare(sprite, MathF.Abs(rect.Size.X * scale.X) * ppu, MathF.Abs(rect.Size.Y * scale.Y) * ppu);
             }
-        }
-        if (h.Runtime.TryGet<IResources>() is ResourceStore store)
-        {
-            foreach (var sprite in store.LoadedSprites())
-            {
-                if (!seen.Add(sprite)) continue;
-                var px = sprite.NativeSize * ppu / Camera.CanvasUnitsPerWorldUnit;
-                graphics.Prepare(sprite, px.X, px.Y);
-            }
+            foreach (var child in o.Children) Prepare(child);
         }
     }
 

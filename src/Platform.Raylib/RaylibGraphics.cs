@@ -34,8 +34,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private const float GrowthRoom = 1.5f;
     /// <summary>A raster this close to the drawn size serves it (the difference does not show).</summary>
     private const float CloseEnough = 0.97f;
-    /// <summary>Finished rasters uploaded per frame at most (the rest wait for the next frames).</summary>
-    private const long UploadBytesPerFrame = 24L << 20;
+    /// <summary>Uploading finished rasters stops for the frame after this long (the rest wait for the next frames; one always goes).</summary>
+    private static readonly TimeSpan UploadTimePerFrame = TimeSpan.FromMilliseconds(2);
 
     private readonly RaylibFont font;
     private readonly LinkedList<SpriteRasters> recent = new();
@@ -138,6 +138,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (TextureBytes + SvgRasterizer.MipChainBytes(w, h) > TextureBudgetBytes) return;
         Ask(st, sprite, w, h, urgent: false);
     }
+
+    /// <summary>Has the picture's SVG parsed on the worker (no raster), so a first draw later only rasterises it.</summary>
+    public void PrepareParse(Sprite sprite) => worker.Ask(new RasterJob(null, sprite.SvgFile, 0, 0), isUrgent: false);
 
     public void DrawTexture(Texture texture, in Matrix3x2 quadToWorld, Color tint)
     {
@@ -288,10 +291,10 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Uploads what the worker finished, as much as one frame should take.</summary>
     private void AcceptFinishedRasters()
     {
-        long uploaded = 0;
-        while (uploaded < UploadBytesPerFrame && worker.TryTake(out var done))
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start) < UploadTimePerFrame && worker.TryTake(out var done))
         {
-            var st = done.Job.State;
+            if (done.Job.State is not { } st) continue; // parsed only
             if (st.PendingW == done.Job.W && st.PendingH == done.Job.H) st.PendingW = st.PendingH = 0;
             if (done.Error != null)
             {
@@ -305,7 +308,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             SetTexture(st, Upload(done.Pixels!, done.Job.W, done.Job.H, done.Levels, edgeBleed: false), bytes);
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Rasterisations++;
-            uploaded += bytes;
             // made ahead and not drawn yet: first to go when the budget is short
             if (st.Node.List == null) recent.AddLast(st.Node);
         }
@@ -469,7 +471,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         public bool Failed;
     }
 
-    private sealed record RasterJob(SpriteRasters State, string SvgFile, int W, int H);
+    /// <summary>A picture to rasterise at W x H for State; without a State, only to parse.</summary>
+    private sealed record RasterJob(SpriteRasters? State, string SvgFile, int W, int H);
 
     private sealed record RasterDone(RasterJob Job, byte[]? Pixels, int Levels, Exception? Error);
 
@@ -529,6 +532,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 try
                 {
                     var svg = SvgRasterizer.Parse(job.SvgFile);
+                    if (job.State == null)
+                    {
+                        done.Enqueue(new RasterDone(job, null, 0, null));
+                        continue;
+                    }
                     var pixels = SvgRasterizer.RasterizeMipChain(svg, job.W, job.H, out int levels);
                     done.Enqueue(new RasterDone(job, pixels, levels, null));
                 }
