@@ -25,15 +25,16 @@ done
 fi
 # over16: frames over 16.7 ms; withRast: of those, the ones that rasterised on the drawing
 # thread; byRast: the ones that would have fitted without it; rast_ms: drawing-thread
-# rasterising over the run; tex_MiB: picture textures held at the end
-printf '%-26s %6s %6s %8s %6s %8s %8s %7s %7s\n' walkthrough frames over16 withRast byRast worst_ms rast_ms rasters tex_MiB
+# rasterising and uploading over the run; rasters: pictures rasterised (anywhere); waited: those
+# a frame waited for (older builds without that column show -); tex_MiB: textures at the end
+printf '%-26s %6s %6s %8s %6s %8s %8s %7s %6s %7s\n' walkthrough frames over16 withRast byRast worst_ms rast_ms rasters waited tex_MiB
 for f in "$out"/*.csv; do
   awk -F, -v name="$(basename "$f" .csv)" '
     NR == 1 { next }
     { key = $2 "/" $3; first = (key != last); last = key }
     !first && $4 > 16.7 { over++; if ($5 > 0) withRast++; if ($4 - $5 <= 16.7) byRast++ }
     !first && $4 > worst { worst = $4 }
-    !first { rasters += $6; rms += $5 }
+    !first { rasters += $6; rms += $5; if (NF >= 9) waited += $9; else waited = "-" }
     { frames++; tex = $7 }
-    END { printf "%-26s %6d %6d %8d %6d %8.1f %8.1f %7d %7.2f\n", name, frames, over, withRast, byRast, worst, rms, rasters, tex }' "$f"
+    END { printf "%-26s %6d %6d %8d %6d %8.1f %8.1f %7d %6s %7.2f\n", name, frames, over, withRast, byRast, worst, rms, rasters, waited, tex }' "$f"
 done

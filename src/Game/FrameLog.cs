@@ -9,11 +9,12 @@ namespace CatJar.Game;
 /// Writes one CSV line per drawn frame: the frame's wall-clock time (from the end of the last
 /// drawn frame to the end of this one), what of it went to rasterising and uploading pictures on
 /// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
-/// texture memory held, where the game was, and the time since the process started.
+/// texture memory held, where the game was, the time since the process started, and how many
+/// of the rasterisations were done while the frame waited (on the drawing thread).
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited";
 
     private readonly TextWriter writer;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -21,6 +22,7 @@ public sealed class FrameLog : IDisposable
     private long frame;
     private double rasterMsBefore;
     private int rastersBefore;
+    private int waitedBefore;
 
     private FrameLog(TextWriter writer)
     {
@@ -62,7 +64,10 @@ public sealed class FrameLog : IDisposable
         writer.Write(',');
         writer.Write((graphics.TextureBytes / (1024.0 * 1024.0)).ToString("F2", inv));
         writer.Write(',');
-        writer.WriteLine((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
+        writer.Write((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
+        writer.Write(',');
+        writer.WriteLine(graphics.DrawingThreadRasterisations - waitedBefore);
+        waitedBefore = graphics.DrawingThreadRasterisations;
     }
 
     public void Dispose() => writer.Dispose();

@@ -124,7 +124,9 @@ public sealed class WindowTests : IDisposable
 
         // A wider, taller window: black bars left and right, sprites rasterised afresh at the new size.
         Raylib_cs.Raylib.SetWindowSize(700, 1000);
-        for (int frame = 0; frame < 5; frame++)
+        // the larger raster comes from the worker: frames until it is in
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        for (int frame = 0; frame < 5 || (graphics.PendingRasters > 0 && DateTime.UtcNow < until); frame++)
         {
             camera.ScreenSize = window.Size;
             graphics.BeginFrame(camera, wall);
