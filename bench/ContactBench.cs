@@ -7,8 +7,8 @@ namespace CatJar.Bench;
 
 /// <summary>
 /// One frame of "Main" (stage 3 shown) with extra trigger colliders scattered over the room, each
-/// with a listener, about one contact per collider: steady, and with one spawn and one destroy
-/// a frame (as falling obstacles do).
+/// with a listener, in touching pairs (one contact each): steady, and with one spawn and one
+/// destroy a frame (as falling obstacles do).
 /// </summary>
 [MemoryDiagnoser]
 public class ContactBench
@@ -47,14 +47,20 @@ public class ContactBench
         template.SetParent(crowd, false);
         for (int i = 0; i < Colliders; i++) Spawn();
         for (int i = 0; i < 60; i++) host.Frame(GameHost.ScriptFrame);
+        int before = spawned.Sum(o => o.GetComponent<Listener>()!.Contacts);
+        host.Frame(GameHost.ScriptFrame);
+        int reports = spawned.Sum(o => o.GetComponent<Listener>()!.Contacts) - before;
+        Console.WriteLine($"// {Colliders} colliders: {reports} contact reports a frame");
     }
 
     private void Spawn()
     {
-        // pairs side by side, so most colliders touch one other
+        // pairs side by side in cells of 0.65 x 0.45 over the room: each collider touches its
+        // partner and nothing else (gaps of 0.05 between cells)
         int k = next++;
-        float x = -4.5f + (k / 2 % 30) * 0.31f;
-        float y = -8f + (k / 60 % 50) * 0.33f + (k % 2) * 0.2f;
+        int cell = k / 2 % (14 * 38);
+        float x = -4.5f + cell % 14 * 0.65f + k % 2 * 0.2f;
+        float y = -8.5f + cell / 14 * 0.45f;
         var o = SceneObject.Instantiate(template, crowd);
         o.LocalPosition = new Vector3(x, y, 0);
         o.SetActive(true);
@@ -66,6 +72,13 @@ public class ContactBench
     {
         host.Runtime.MakeCurrent();
         host.Frame(GameHost.ScriptFrame);
+    }
+
+    [Benchmark(Description = "the trigger contacts alone, steady")]
+    public void ContactsOnly()
+    {
+        host.Runtime.MakeCurrent();
+        host.Runtime.GetSystem<Physics2D>()!.Step(host.Runtime);
     }
 
     [Benchmark(Description = "one frame with one spawn and one destroy")]
