@@ -28,10 +28,10 @@ namespace CatJar.Platform.Raylib;
 public sealed class RaylibGraphics : IGraphics, IDisposable
 {
     /// <summary>The texture budget unless the host sets one.</summary>
-    public const int DefaultTextureBudgetMiB = 96;
+    public const int DefaultTextureBudgetMiB = 64;
     private const int MaxRasterSize = 4096;
     /// <summary>A picture drawn larger than its raster gets one this much larger than asked, so a growing animation rasterises a few times, not at every step.</summary>
-    private const float GrowthRoom = 1.5f;
+    private const float GrowthRoom = 1.25f;
     /// <summary>A raster this close to the drawn size serves it (the difference does not show).</summary>
     private const float CloseEnough = 0.97f;
     /// <summary>Uploading finished rasters stops for the frame after this long (the rest wait for the next frames; one always goes).</summary>
