@@ -143,9 +143,16 @@ public sealed class WindowSession : IDisposable
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
         if (!parsedAhead && h.Runtime.TryGet<IResources>() is ResourceStore store)
         {
+            // The ads' pictures are put together only when an ad shows: made ahead at their own size.
+            parsedAhead = true;
+            foreach (var path in store.SpritePaths())
+            {
+                if (!path.StartsWith("ads/", StringComparison.Ordinal) || store.LoadSprite(path) is not { } ad || !seen.Add(ad)) continue;
+                var px = ad.NativeSize * ppu / Camera.CanvasUnitsPerWorldUnit;
+                graphics.Prepare(ad, px.X, px.Y);
+            }
             // every picture the scenes name is parsed in the background once (no raster: that
             // waits for its stage), so one the game swaps in later only needs rasterising
-            parsedAhead = true;
             foreach (var sprite in store.LoadedSprites()) graphics.PrepareParse(sprite);
         }
 
