@@ -25,7 +25,7 @@ namespace CatJar.Platform.Raylib;
 /// so a frame that needs more than the budget still draws everything.
 /// </para>
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     /// <summary>The texture budget unless the host sets one.</summary>
     public const int DefaultTextureBudgetMiB = 64;
@@ -147,6 +147,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (tint.A <= 0) return;
         var q = new ScreenQuad(quadToWorld * worldToScreen);
         if (!q.Meets(screen)) return;
+        if (texture.Revision > 0)
+        {
+            DrawStreamed(texture, quadToWorld, tint);
+            return;
+        }
         if (texture.BackendData is not TextureUpload up || up.Owner != this)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -416,6 +421,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>When set, every quad submitted is also added here (the draw benchmark replays them bare).</summary>
     internal List<(uint Texture, Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, RlColor Color)>? Submitted;
 
+    private void Quad(uint textureId, in Matrix3x2 quadToScreen, RlColor c) => Quad(textureId, new ScreenQuad(quadToScreen), c);
+
     private void Quad(uint textureId, in ScreenQuad q, RlColor c)
     {
         Submitted?.Add((textureId, q.Tl, q.Bl, q.Br, q.Tr, c));
@@ -448,6 +455,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         recent.Clear();
         foreach (var u in uploads) RL.UnloadTexture(u.Texture);
         uploads.Clear();
+        DisposeStreamed();
         TextureBytes = 0;
     }
 
