@@ -22,6 +22,7 @@ public class Collider2D : Component
     {
         base.AfterClone();
         listed = false;
+        contactId = 0; // a copy is another collider: its contacts are its own
         treeKey = new int[8];
         treeKeyLength = 0;
     }

@@ -81,6 +81,34 @@ public sealed class TriggerTests
         Assert.Equal(new[] { "enter B", "stay B", "enter B", "stay B" }, a.Events);
     }
 
+    private sealed class EnterLog : Component
+    {
+        public static readonly List<string> Seen = new();
+        protected internal override void OnTriggerEnter(Collider2D other) => Seen.Add(Object.Name + "|" + other.Object.Name);
+    }
+
+    [Fact]
+    public void A_copy_of_a_touching_object_begins_its_own_contact()
+    {
+        using var w = Make();
+        EnterLog.Seen.Clear();
+        var a = w.Root("A");
+        a.AddComponent(new BoxCollider2D { Size = Vector2.One });
+        a.AddComponent<EnterLog>();
+        var b = w.Root("B");
+        b.LocalPosition = new Vector3(0.5f, 0, 0);
+        b.AddComponent(new BoxCollider2D { Size = Vector2.One });
+        b.AddComponent<EnterLog>();
+        w.Frames(1);
+        Assert.Equal(new[] { "A|B", "B|A" }, EnterLog.Seen);
+        EnterLog.Seen.Clear();
+        var copy = SceneObject.Instantiate(a);
+        copy.Name = "A2";
+        w.Frames(1);
+        // the copy lies on A and touches B as A does: both contacts are new
+        Assert.Equal(new[] { "A|A2", "A2|A", "B|A2", "A2|B" }, EnterLog.Seen);
+    }
+
     [Fact]
     public void Reordering_the_tree_does_not_restart_a_contact()
     {
