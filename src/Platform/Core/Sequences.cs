@@ -133,6 +133,14 @@ public sealed class SequenceScheduler
 
     public int Count => running.Count + added.Count;
 
+    /// <summary>Whether a running sequence belongs to a component the test accepts.</summary>
+    public bool AnyOwnedBy(Func<Component, bool> test)
+    {
+        foreach (var s in running) if (s.IsRunning && test(s.owner)) return true;
+        foreach (var s in added) if (s.IsRunning && test(s.owner)) return true;
+        return false;
+    }
+
     internal void Start(Sequence s)
     {
         s.Advance(time);
@@ -196,6 +204,14 @@ public sealed class DelayedCalls
     internal DelayedCalls(GameTime time) => this.time = time;
 
     public int Count => calls.Count + added.Count;
+
+    /// <summary>Whether a pending call belongs to a component the test accepts.</summary>
+    public bool AnyOwnedBy(Func<Component, bool> test)
+    {
+        foreach (var c in calls) if (!c.Cancelled && test(c.Owner)) return true;
+        foreach (var c in added) if (!c.Cancelled && test(c.Owner)) return true;
+        return false;
+    }
 
     internal void Schedule(Component owner, string method, float seconds)
     {

@@ -1,0 +1,79 @@
+namespace CatJar.Explorer.Tests;
+
+/// <summary>The explorer on small rooms made for it, played in this process.</summary>
+public sealed class ExplorerTests : IClassFixture<Rooms>
+{
+    private readonly Rooms rooms;
+
+    public ExplorerTests(Rooms rooms) => this.rooms = rooms;
+
+    [Fact]
+    public void TheDeadEndIsFoundWithAScriptThatLeadsIntoIt()
+    {
+        var r = StageExplorer.Explore(rooms.Options(Rooms.DeadEnd));
+
+        Assert.True(r.Complete);
+        Assert.Equal("yes", r.Clear);
+        Assert.True(r.ClearScriptPasses);
+        Assert.Equal("found", r.DeadEndVerdict);
+        // where the player goes wrong: the dynamite on the jar, the gloves not yet used
+        var entry = Assert.Single(r.DeadEnds, d => d.Entry && d.Items.Length == 0);
+        Assert.Equal("drop Dynamite on /Room0/Jam", entry.LastMove);
+        Assert.Contains("tap @stage/Room0/Shelf/Dynamite", entry.Script);
+        var (status, output) = ScriptCheck.Run(rooms.Root, string.Join("\n", entry.Script), 0);
+        Assert.True(status == 0, output);
+        Assert.Contains(r.Faults(), f => f.Contains("dead end"));
+        Assert.Empty(r.GameOvers);
+    }
+
+    [Fact]
+    public void AClearThatNeedsAWaitIsSolved()
+    {
+        var r = StageExplorer.Explore(rooms.Options(Rooms.NeedsWait));
+
+        Assert.True(r.Complete);
+        Assert.Equal("yes", r.Clear);
+        Assert.True(r.ClearScriptPasses, r.ClearScriptOutput);
+        // the hammer is taken while the bird is there, after a wait
+        int tap = r.ClearScript!.IndexOf("tap @stage/Room0/Sky/Bird/Hammer");
+        Assert.True(tap > 0, string.Join("\n", r.ClearScript));
+        Assert.StartsWith("frames ", r.ClearScript[tap - 1]);
+        Assert.Equal("none", r.DeadEndVerdict);
+        Assert.Empty(r.Faults());
+    }
+
+    [Fact]
+    public void TogglesMergeIntoFewStates()
+    {
+        var r = StageExplorer.Explore(rooms.Options(Rooms.Toggles));
+
+        Assert.True(r.Complete);
+        Assert.Equal("yes", r.Clear);
+        Assert.Equal(4, r.ClearMoves); // drawer, hammer, drop, jar
+        Assert.Equal("none", r.DeadEndVerdict);
+        // drawers (closed or one of three open) x door x bottom, times where the hammer is (in
+        // its drawer, in the list, used, cleared): however often the player opens and closes them
+        Assert.InRange(r.States, 16, 4 * 2 * 2 * 4);
+        Assert.Empty(r.TapsNeverReached);
+    }
+
+    [Theory]
+    [InlineData(Rooms.Toggles, 3)]
+    [InlineData(Rooms.DeadEnd, 2)]
+    public void ACutSearchSaysUnknown(int room, int maxStates)
+    {
+        var o = rooms.Options(room);
+        o.MaxStates = maxStates;
+
+        var r = StageExplorer.Explore(o);
+
+        Assert.False(r.Complete);
+        Assert.Contains("state bound", r.CutBy);
+        Assert.Equal("unknown", r.Clear);
+        Assert.Equal("unknown", r.DeadEndVerdict);
+        var md = ReportWriter.Markdown(new[] { r });
+        Assert.Contains("dead ends: unknown", md);
+        Assert.DoesNotContain("dead ends: none", md);
+        Assert.NotEmpty(r.Faults());
+    }
+}

@@ -1,0 +1,29 @@
+namespace CatJar.Explorer;
+
+/// <summary>
+/// The stages that are built and must stay solvable, with the bounds their search gets in CI.
+/// Add a stage here when its room lands; `--all` and the CI test explore exactly this table.
+/// </summary>
+public static class BuiltStages
+{
+    public sealed record Entry(int Stage, int MaxStates, double MaxSeconds);
+
+    public static readonly Entry[] All =
+    {
+        new(0, 2000, 120),  // Tebukuro
+        new(1, 2000, 120),  // Danbel
+        new(2, 2000, 120),  // Hammer
+        new(3, 2000, 120),  // Pistol
+        new(4, 4000, 180),  // Sword
+        new(5, 4000, 180),  // Dynamite
+        new(6, 4000, 180),  // Pistol2
+        new(7, 2000, 120),  // Balloon
+        // 8 TubeJam: its clear is found (13 moves), but its toggles multiply past 4000 states
+        new(9, 2000, 150),  // Taihou
+        new(10, 2000, 120), // Shoukan
+        new(11, 2000, 150), // Magician
+        new(12, 3000, 180), // BBAPistol
+        new(13, 2000, 120), // Kajiya
+        new(14, 2000, 120), // Mario
+    };
+}
