@@ -10,6 +10,7 @@ public sealed class CommandLine
     public string? SettingsFile { get; private set; }
     public string? Script { get; private set; }
     public string? Record { get; private set; }
+    public string? FrameLog { get; private set; }
     public bool Headless { get; private set; }
     public ulong Seed { get; private set; }
     public int Width { get; private set; } = 450;
@@ -20,7 +21,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless] | --record FILE]\n" +
-        "              [--seed N] [--windowed WxH | --fullscreen] [--debug]";
+        "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv]";
 
     /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -41,6 +42,7 @@ public sealed class CommandLine
                 case "--settings": c.SettingsFile = Value(); break;
                 case "--script": c.Script = Value(); break;
                 case "--record": c.Record = Value(); break;
+                case "--frame-log": c.FrameLog = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--debug": c.Debug = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
@@ -63,6 +65,7 @@ public sealed class CommandLine
             }
         }
         if (c.Headless && c.Script == null) throw new ArgumentException("--headless runs a script: give --script FILE");
+        if (c.FrameLog != null && c.Headless) throw new ArgumentException("--frame-log times the window's frames; it does not go with --headless");
         if (c.Record != null && c.Script != null) throw new ArgumentException("--record writes what a player does in the window; it does not go with --script");
         return c;
     }

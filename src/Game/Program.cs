@@ -90,6 +90,7 @@ public static class Program
     private static int RunWindow(GameHost host, CommandLine cl)
     {
         using var session = WindowSession.Open(host, cl);
+        if (cl.FrameLog != null && !session.StartFrameLog(cl.FrameLog)) return 2;
         if (cl.Script != null) return RunScript(host, cl.Script, session.Draw);
         if (cl.Record != null && !session.StartRecording(cl.Record, cl.Seed)) return 2;
 

@@ -16,6 +16,8 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibFont font;
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
+    private bool prepareScenes = true;
+    private bool parsedAhead;
 
     private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
     {
@@ -23,18 +25,31 @@ public sealed class WindowSession : IDisposable
         this.window = window;
         this.audio = audio;
         this.font = font;
-        graphics = new RaylibGraphics(font);
+        graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
+        host.Runtime.Scenes.SceneLoaded += _ => prepareScenes = true;
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)
             Log.Warning($"input is sampled once a frame ({why}): a press and a release within one frame are lost");
     }
 
+    /// <summary>The picture texture budget from "Graphics:TextureBudgetMiB" (16 to 8192; otherwise the default, said in the log).</summary>
+    internal static int TextureBudgetMiB(Settings settings)
+    {
+        int mib = settings.GetInt("Graphics:TextureBudgetMiB", RaylibGraphics.DefaultTextureBudgetMiB);
+        if (mib is >= 16 and <= 8192) return mib;
+        Log.Warning($"setting Graphics:TextureBudgetMiB: {mib} is not between 16 and 8192; using {RaylibGraphics.DefaultTextureBudgetMiB}");
+        return RaylibGraphics.DefaultTextureBudgetMiB;
+    }
+
     /// <summary>Opens the window for the host.</summary>
     public static WindowSession Open(GameHost host, CommandLine cl)
     {
-        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen);
+        // Scripts run their frames as fast as the machine allows; play is held to the display.
+        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
+            targetFps: cl.Script != null ? 0 : 60,
+            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
         var audio = new RaylibAudioOutput();
         var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
@@ -43,6 +58,22 @@ public sealed class WindowSession : IDisposable
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
     public ScriptRecorder? Recorder { get; private set; }
+    public FrameLog? FrameLog { get; private set; }
+
+    /// <summary>Starts timing every drawn frame into a CSV file; false (said on standard error) when it cannot be written.</summary>
+    public bool StartFrameLog(string file)
+    {
+        try
+        {
+            FrameLog = FrameLog.Create(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot write the frame log {file}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>Starts writing what the player does to the file; false (said on standard error) when it cannot be written.</summary>
     public bool StartRecording(string file, ulong seed)
@@ -73,6 +104,13 @@ public sealed class WindowSession : IDisposable
     {
         h.Runtime.Camera.ScreenSize = window.Size;
         h.Draw(graphics, measurer);
+        if (prepareScenes)
+        {
+            // after the draw: what is on screen now was rasterised by it
+            prepareScenes = false;
+            PrepareLoadedPictures(h);
+        }
+        FrameLog?.Record(h, graphics);
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does
@@ -90,9 +128,54 @@ public sealed class WindowSession : IDisposable
         Recorder?.Observe();
     }
 
+    /// <summary>
+    /// After a scene load: every picture of the loaded scenes, shown or hidden (a drawer's open
+    /// front, a panel shown later), is rasterised on the worker for the size it is drawn at, so
+    /// showing it later does not rasterise on the frame it appears. The stages other than the
+    /// one played are left out: they are not shown until "Main" is loaded again.
+    /// </summary>
+    private void PrepareLoadedPictures(GameHost h)
+    {
+        float ppu = h.Runtime.Camera.PixelsPerUnit;
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var played = (uint)GameManager.StageNum < (uint)GameManager.StageOrder.Length ? "Stage" + GameManager.StageName : "";
+        var roots = h.Runtime.Scenes.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
+        if (!parsedAhead && h.Runtime.TryGet<IResources>() is ResourceStore store)
+        {
+            // The ads' pictures are put together only when an ad shows: made ahead at their own size.
+            parsedAhead = true;
+            foreach (var path in store.SpritePaths())
+            {
+                if (!path.StartsWith("ads/", StringComparison.Ordinal) || store.LoadSprite(path) is not { } ad || !seen.Add(ad)) continue;
+                var px = ad.NativeSize * ppu / Camera.CanvasUnitsPerWorldUnit;
+                graphics.Prepare(ad, px.X, px.Y);
+            }
+            // every picture the scenes name is parsed in the background once (no raster: that
+            // waits for its stage), so one the game swaps in later only needs rasterising
+            foreach (var sprite in store.LoadedSprites()) graphics.PrepareParse(sprite);
+        }
+
+        void Prepare(SceneObject o)
+        {
+            if (o.IsDestroyed) return;
+            if (!o.ActiveInHierarchy && o.Name != played && o.Name.StartsWith("Stage", StringComparison.Ordinal)
+                && Array.IndexOf(GameManager.StageOrder, o.Name[5..]) >= 0) return;
+            foreach (var c in o.Components)
+            {
+                if (c is not Image { Sprite: { } sprite } || o.GetComponent<RectTransform>() is not { } rect || !seen.Add(sprite)) continue;
+                // the size in its parent, whatever its own scale is now (it may be about to grow in)
+                var scale = o.Parent?.LossyScale ?? System.Numerics.Vector3.One;
+                graphics.Prepare(sprite, MathF.Abs(rect.Size.X * scale.X) * ppu, MathF.Abs(rect.Size.Y * scale.Y) * ppu);
+            }
+            foreach (var child in o.Children) Prepare(child);
+        }
+    }
+
     public void Dispose()
     {
         Recorder?.Dispose();
+        FrameLog?.Dispose();
         graphics.Dispose();
         font.Dispose();
         audio.Dispose();

@@ -22,9 +22,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The X11 window id of the game's window, where input is read as X events.</summary>
     public ulong? X11Window => raw == null ? null : (ulong)raw.Window;
 
-    /// <summary>Opens a resizable window running at 60 frames a second.</summary>
+    /// <summary>Opens a resizable window running at <paramref name="targetFps"/> frames a second
+    /// (0: as fast as the machine allows, without waiting for the display's refresh).</summary>
     /// <exception cref="InvalidOperationException">there is no display or the window cannot open.</exception>
-    public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar")
+    public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar",
+        int targetFps = 60, bool multisampling = false)
     {
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -34,13 +36,16 @@ public sealed class DesktopWindow : IDisposable
                 "cannot open a window: no display (DISPLAY is not set; run under a desktop session or xvfb-run)");
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (targetFps > 0) flags |= ConfigFlags.VSyncHint;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL window");
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(Math.Max(0, targetFps));
         var window = new DesktopWindow();
         window.raw = X11RawInput.TryOpen(out var why);
         if (window.raw == null) window.EventInputUnavailable = why;

@@ -1,11 +1,66 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
 namespace CatJar.Platform.Raylib;
 
+/// <summary>
+/// An SVG file read and parsed once, ready to be drawn at any size. Drawing it is safe from
+/// several threads at once (the parsed picture does not change).
+/// </summary>
+public sealed class ParsedSvg
+{
+    internal ParsedSvg(string file, SKSvg svg, SKPicture picture)
+    {
+        File = file;
+        Svg = svg;
+        Picture = picture;
+        Bounds = picture.CullRect;
+    }
+
+    public string File { get; }
+    internal SKSvg Svg { get; }
+    internal SKPicture Picture { get; }
+    internal SKRect Bounds { get; }
+}
+
 /// <summary>Turns an SVG file into straight-alpha RGBA8 pixels at an exact size.</summary>
 public static class SvgRasterizer
 {
+    private static readonly ConcurrentDictionary<string, (DateTime Written, long Length, ParsedSvg Svg)> parsed = new();
+
+    /// <summary>
+    /// The file parsed, from a cache kept for the life of the process (parsed again only when
+    /// the file has changed since).
+    /// </summary>
+    /// <exception cref="InvalidDataException">the file is not an SVG we can draw.</exception>
+    public static ParsedSvg Parse(string svgFile)
+    {
+        var info = new FileInfo(svgFile);
+        if (!info.Exists) throw new FileNotFoundException($"no SVG file '{svgFile}'", svgFile);
+        var written = info.LastWriteTimeUtc;
+        long length = info.Length;
+        if (parsed.TryGetValue(svgFile, out var hit) && hit.Written == written && hit.Length == length) return hit.Svg;
+
+        var svg = new SKSvg();
+        var picture = svg.Load(svgFile);
+        if (picture == null)
+        {
+            svg.Dispose();
+            throw new InvalidDataException($"cannot read SVG '{svgFile}'");
+        }
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            svg.Dispose();
+            throw new InvalidDataException($"SVG '{svgFile}' has no size");
+        }
+        var p = new ParsedSvg(svgFile, svg, picture);
+        // the parsed picture is kept for good (a replaced entry stays alive for whoever holds it)
+        parsed[svgFile] = (written, length, p);
+        return p;
+    }
+
     /// <summary>
     /// Draws the SVG stretched over a <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>
     /// box (its own width/height or viewBox fill the box). Rows run from the top; colours are
@@ -14,35 +69,82 @@ public static class SvgRasterizer
     /// <exception cref="InvalidDataException">the file is not an SVG we can draw.</exception>
     public static byte[] Rasterize(string svgFile, int pixelWidth, int pixelHeight)
     {
+        CheckSize(pixelWidth, pixelHeight);
+        return Rasterize(Parse(svgFile), pixelWidth, pixelHeight);
+    }
+
+    /// <summary>As <see cref="Rasterize(string,int,int)"/>, from a parsed file.</summary>
+    public static byte[] Rasterize(ParsedSvg svg, int pixelWidth, int pixelHeight)
+    {
+        CheckSize(pixelWidth, pixelHeight);
+        var pixels = new byte[pixelWidth * pixelHeight * 4];
+        DrawInto(svg, pixelWidth, pixelHeight, pixels);
+        return pixels;
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/> and every
+    /// smaller level of a mipmap chain (each half the last, down to 1 x 1), each drawn from the
+    /// vector art, one after the other in one buffer, with the colour of visible pixels bled
+    /// into their transparent neighbours so filtering keeps soft edges clean.
+    /// </summary>
+    public static byte[] RasterizeMipChain(ParsedSvg svg, int pixelWidth, int pixelHeight, out int levels)
+    {
+        CheckSize(pixelWidth, pixelHeight);
+        long total = 0;
+        levels = 0;
+        for (int w = pixelWidth, h = pixelHeight; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var pixels = new byte[total];
+        int offset = 0;
+        for (int w = pixelWidth, h = pixelHeight, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            var level = pixels.AsSpan(offset, w * h * 4);
+            DrawInto(svg, w, h, level);
+            RaylibGraphics.EdgeBleed(level, w, h);
+            offset += w * h * 4;
+        }
+        return pixels;
+    }
+
+    /// <summary>Bytes of a mipmap chain from this size down to 1 x 1.</summary>
+    public static long MipChainBytes(int pixelWidth, int pixelHeight)
+    {
+        long total = 0;
+        for (int w = pixelWidth, h = pixelHeight; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+            if (w == 1 && h == 1) return total;
+        }
+    }
+
+    private static void CheckSize(int pixelWidth, int pixelHeight)
+    {
         if (pixelWidth <= 0 || pixelHeight <= 0)
             throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"size {pixelWidth}x{pixelHeight} is empty");
+    }
 
-        using var svg = new SKSvg();
-        var picture = svg.Load(svgFile)
-            ?? throw new InvalidDataException($"cannot read SVG '{svgFile}'");
-        var bounds = picture.CullRect;
-        if (bounds.Width <= 0 || bounds.Height <= 0)
-            throw new InvalidDataException($"SVG '{svgFile}' has no size");
-
+    private static unsafe void DrawInto(ParsedSvg svg, int pixelWidth, int pixelHeight, Span<byte> pixels)
+    {
+        var bounds = svg.Bounds;
         // Skia draws into premultiplied pixels; we undo that by hand below.
         var info = new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        fixed (byte* p = pixels)
         {
+            using var surface = SKSurface.Create(info, (IntPtr)p, pixelWidth * 4)
+                ?? throw new InvalidDataException($"cannot draw SVG '{svg.File}' at {pixelWidth}x{pixelHeight}");
+            var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(pixelWidth / bounds.Width, pixelHeight / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
+            canvas.DrawPicture(svg.Picture);
             canvas.Flush();
         }
-
-        var pixels = new byte[pixelWidth * pixelHeight * 4];
-        var src = bitmap.GetPixelSpan();
-        int rowBytes = bitmap.RowBytes;
-        for (int y = 0; y < pixelHeight; y++)
-            src.Slice(y * rowBytes, pixelWidth * 4).CopyTo(pixels.AsSpan(y * pixelWidth * 4));
         Unpremultiply(pixels);
-        return pixels;
     }
 
     /// <summary>Premultiplied RGBA8 to straight alpha, in place.</summary>

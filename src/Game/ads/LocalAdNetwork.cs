@@ -56,6 +56,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         public required SceneObject Timer;
         public double Started;
         public bool Completed;
+        public int ShownSeconds = -1;
     }
 
     public LocalAdNetwork(Runtime runtime, float loadDelay = DefaultLoadDelay)
@@ -270,7 +271,13 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         double left = length - (Now - s.Started);
         if (left > GameTime.Epsilon)
         {
-            s.Countdown.Text = ((int)Math.Ceiling(left - GameTime.Epsilon)).ToString();
+            // the label changes once a second; a frame in between makes no new text
+            int seconds = (int)Math.Ceiling(left - GameTime.Epsilon);
+            if (seconds != s.ShownSeconds)
+            {
+                s.ShownSeconds = seconds;
+                s.Countdown.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             return;
         }
         s.Completed = true;
@@ -278,11 +285,13 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
         s.Close.SetActive(true);
         if (s.Rewarded)
         {
-            var unit = s.Unit;
             AdViews.MarkRewardEarned(s.Root);
-            Post(0, () => RewardedAdReceivedReward?.Invoke(unit, new AdReward("hint", 1)));
+            PostReward(s.Unit);
         }
     }
+
+    // apart, so the closure is made only when a reward is posted, not on every frame's check
+    private void PostReward(string unit) => Post(0, () => RewardedAdReceivedReward?.Invoke(unit, new AdReward("hint", 1)));
 
     /// <summary>Closes the full-screen ad being shown (its close button, or the player leaving it early: then a rewarded ad grants nothing).</summary>
     public void CloseFullScreenAd()

@@ -160,10 +160,18 @@ public sealed class SceneManager
         {
             drawOrder.Clear();
             foreach (var s in loaded) drawOrder.AddRange(s.Roots);
-            // stable sort on the sorting order
-            var indexed = drawOrder.Select((o, i) => (o, i)).OrderBy(t => t.o.SortingOrder).ThenBy(t => t.i).Select(t => t.o).ToList();
-            drawOrder.Clear();
-            drawOrder.AddRange(indexed);
+            // stable insertion sort on the sorting order (few roots; nothing allocated)
+            for (int i = 1; i < drawOrder.Count; i++)
+            {
+                var o = drawOrder[i];
+                int j = i - 1;
+                while (j >= 0 && drawOrder[j].SortingOrder > o.SortingOrder)
+                {
+                    drawOrder[j + 1] = drawOrder[j];
+                    j--;
+                }
+                drawOrder[j + 1] = o;
+            }
             drawOrderDirty = false;
         }
         return drawOrder;

@@ -8,6 +8,25 @@ public class Collider2D : Component
     public Vector2 Size = new(100, 100);
     public Vector2 Offset;
 
+    // Kept by the contact finder of the runtime: listed among the shown colliders, the outline
+    // and its bounds this frame, and the place in tree order.
+    internal bool listed;
+    internal int contactId;
+    internal int treeRank;
+    internal int[] treeKey = new int[8];
+    internal int treeKeyLength;
+    internal Vector2 c0, c1, c2, c3;
+    internal float minX, maxX, minY, maxY;
+
+    protected override void AfterClone()
+    {
+        base.AfterClone();
+        listed = false;
+        contactId = 0; // a copy is another collider: its contacts are its own
+        treeKey = new int[8];
+        treeKeyLength = 0;
+    }
+
     /// <summary>The four corners in world units, counter-clockwise.</summary>
     public void WorldCorners(Span<Vector2> corners)
     {

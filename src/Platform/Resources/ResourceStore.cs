@@ -45,6 +45,12 @@ public sealed class ResourceStore : IResources
         }
     }
 
+    /// <summary>The sprites loaded so far.</summary>
+    public Sprite[] LoadedSprites()
+    {
+        lock (sprites) return sprites.Values.ToArray();
+    }
+
     /// <summary>Every sprite path under art/, sorted ("ItemImg/Hammer").</summary>
     public IEnumerable<string> SpritePaths() => List(ArtDir, ".svg");
 

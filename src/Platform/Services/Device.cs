@@ -8,7 +8,7 @@ using System.Numerics;
 namespace CatJar.Platform;
 
 /// <summary>What the game asks of the machine: language, network, screen, app identity, opening links.</summary>
-public sealed class Device
+public sealed class Device : IDisposable
 {
     private (Vector2 Position, Vector2 Size)? safeArea;
 
@@ -78,8 +78,66 @@ public sealed class Device
     /// <summary>When set, <see cref="InternetReachable"/> reports this instead of looking at the machine (scripts, tests).</summary>
     public bool? ReachabilityOverride { get; set; }
 
-    /// <summary>Whether some network interface is up with a routable address.</summary>
-    public bool InternetReachable => ReachabilityOverride ?? AnyUsableInterface();
+    /// <summary>
+    /// Whether some network interface is up with a routable address. The interfaces are listed
+    /// once on the first call, then again in the background (when the system says an address
+    /// changed, and every few seconds), so reading this costs a frame nothing.
+    /// </summary>
+    public bool InternetReachable => ReachabilityOverride ?? WatchedReachability();
+
+    /// <summary>How often the background check lists the interfaces again.</summary>
+    internal TimeSpan ReachabilityPeriod { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>What lists the interfaces (tests pass their own).</summary>
+    internal Func<bool> ReachabilityProbe { get; init; } = AnyUsableInterface;
+
+    private int reachable = -1; // -1 not looked at yet, else 0 or 1
+    private Timer? reachabilityTimer;
+    private NetworkAddressChangedEventHandler? onAddressChanged;
+    private readonly object reachabilityGate = new();
+    private bool disposed;
+
+    private bool WatchedReachability()
+    {
+        int r = Volatile.Read(ref reachable);
+        if (r >= 0) return r == 1;
+        lock (reachabilityGate)
+        {
+            if (reachable < 0)
+            {
+                Volatile.Write(ref reachable, ReachabilityProbe() ? 1 : 0);
+                if (!disposed)
+                {
+                    onAddressChanged = (_, _) => RefreshReachability();
+                    try { NetworkChange.NetworkAddressChanged += onAddressChanged; }
+                    catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { onAddressChanged = null; }
+                    reachabilityTimer = new Timer(_ => RefreshReachability(), null, ReachabilityPeriod, ReachabilityPeriod);
+                }
+            }
+            return reachable == 1;
+        }
+    }
+
+    private void RefreshReachability()
+    {
+        bool now;
+        try { now = ReachabilityProbe(); }
+        catch (Exception) { return; } // keep the last answer; the next check tries again
+        Volatile.Write(ref reachable, now ? 1 : 0);
+    }
+
+    /// <summary>Stops watching the network.</summary>
+    public void Dispose()
+    {
+        lock (reachabilityGate)
+        {
+            disposed = true;
+            reachabilityTimer?.Dispose();
+            reachabilityTimer = null;
+            if (onAddressChanged != null) NetworkChange.NetworkAddressChanged -= onAddressChanged;
+            onAddressChanged = null;
+        }
+    }
 
     private static bool AnyUsableInterface()
     {

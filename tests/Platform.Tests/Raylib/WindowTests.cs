@@ -124,7 +124,9 @@ public sealed class WindowTests : IDisposable
 
         // A wider, taller window: black bars left and right, sprites rasterised afresh at the new size.
         Raylib_cs.Raylib.SetWindowSize(700, 1000);
-        for (int frame = 0; frame < 5; frame++)
+        // the larger raster comes from the worker: frames until it is in
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        for (int frame = 0; frame < 5 || (graphics.PendingRasters > 0 && DateTime.UtcNow < until); frame++)
         {
             camera.ScreenSize = window.Size;
             graphics.BeginFrame(camera, wall);
@@ -148,5 +150,110 @@ public sealed class WindowTests : IDisposable
         Near((0xe8, 0xdc, 0xc8), new(-4.5f, 2f), "wall inside the view");
         Near((0xe0, 0x30, 0x30), new(-3f, -4f), "left half of the sprite after resizing");
         Near((0x30, 0x50, 0xe0), new(-2f, -4f), "right half of the sprite after resizing");
+    }
+
+    private void RunFrames(RaylibGraphics graphics, Camera camera, Action draw, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            graphics.BeginFrame(camera, Color.White);
+            draw();
+            graphics.EndFrame();
+        }
+    }
+
+    /// <summary>Frames until the worker has handed over everything asked of it (at most 10 s).</summary>
+    private void Settle(RaylibGraphics graphics, Camera camera, Action draw)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        do RunFrames(graphics, camera, draw, 1);
+        while (graphics.PendingRasters > 0 && DateTime.UtcNow < until);
+        Assert.Equal(0, graphics.PendingRasters);
+    }
+
+    [Fact]
+    public void PicturesThatGrowTurnOrWaitOffScreenNeverRasteriseWhileAFrameWaits()
+    {
+        File.WriteAllText(Path.Combine(folder, "halves.svg"), Halves);
+        File.WriteAllText(Path.Combine(folder, "jar.svg"), Jar);
+        var halves = new Sprite("Test/Halves", Path.Combine(folder, "halves.svg"), new Vector2(100, 100));
+        var jar = new Sprite("Test/Jar", Path.Combine(folder, "jar.svg"), new Vector2(200, 240));
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font);
+        var camera = new Camera { ScreenSize = window.Size };
+
+        // the jar waits on the next wall (off screen): not submitted, rasterised on the worker
+        var submitted = new List<(uint, Vector2, Vector2, Vector2, Vector2, Raylib_cs.Color)>();
+        graphics.Submitted = submitted;
+        float size = 0.5f, turn = 0;
+        void Draw()
+        {
+            graphics.DrawSprite(halves, Quad(Vector2.Zero, new(size, size), turn), Color.White);
+            graphics.DrawSprite(jar, Quad(new(10f, 0), new(4f, 4.8f)), Color.White);
+        }
+        RunFrames(graphics, camera, Draw, 1);
+        Assert.Single(submitted);
+        Assert.Equal(1, graphics.DrawingThreadRasterisations);
+
+        // growing twelvefold while turning: the larger rasters come from the worker
+        for (int i = 0; i < 120; i++)
+        {
+            size = 0.5f + 5.5f * i / 119f;
+            turn = 3 * i;
+            RunFrames(graphics, camera, Draw, 1);
+        }
+        Settle(graphics, camera, Draw);
+        Assert.Equal(1, graphics.DrawingThreadRasterisations);
+        var raster = graphics.RasterSizeOf(halves);
+        Assert.NotNull(raster);
+        float drawnPixels = 6f * camera.PixelsPerUnit;
+        Assert.True(raster.Value.W >= drawnPixels * 0.97f && raster.Value.H >= drawnPixels * 0.97f,
+            $"drawn at {drawnPixels} px from a {raster} raster");
+        Assert.NotNull(graphics.RasterSizeOf(jar));
+
+        // the jar comes on screen: its raster is there already
+        submitted.Clear();
+        graphics.Submitted = null;
+        RunFrames(graphics, camera, () => graphics.DrawSprite(jar, Quad(Vector2.Zero, new(4f, 4.8f)), Color.White), 2);
+        Assert.Equal(1, graphics.DrawingThreadRasterisations);
+    }
+
+    [Fact]
+    public void TexturesStayWithinTheirBudgetAndADroppedPictureComesBack()
+    {
+        var sprites = new List<Sprite>();
+        for (int i = 0; i < 12; i++)
+        {
+            var file = Path.Combine(folder, $"p{i}.svg");
+            File.WriteAllText(file, Halves);
+            sprites.Add(new Sprite($"Test/P{i}", file, new Vector2(100, 100)));
+        }
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font, textureBudgetMiB: 1);
+        var camera = new Camera { ScreenSize = window.Size };
+        var quad = Quad(new(-2.5f, -4f), new(6f, 6f)); // 270 px: about 440 KB with its mipmaps
+        int side = RaylibGraphics.SizeBucket(6f * camera.PixelsPerUnit);
+        long one = SvgRasterizer.MipChainBytes(side, side);
+
+        foreach (var s in sprites)
+        {
+            RunFrames(graphics, camera, () => graphics.DrawSprite(s, quad, Color.White), 3);
+            // the picture of this frame and the last are kept even past the budget, nothing else
+            Assert.InRange(graphics.TextureBytes, one, graphics.TextureBudgetBytes + one);
+        }
+        Assert.Null(graphics.RasterSizeOf(sprites[0]));
+        int before = graphics.DrawingThreadRasterisations;
+        RunFrames(graphics, camera, () => graphics.DrawSprite(sprites[0], quad, Color.White), 1);
+        Assert.Equal(before + 1, graphics.DrawingThreadRasterisations);
+
+        var shot = Path.Combine(folder, "back.png");
+        window.Screenshot(shot);
+        var png = new SkiaImageDecoder().Decode(File.ReadAllBytes(shot), out var error);
+        Assert.True(png is not null, error);
+        var at = camera.WorldToScreenPoint(new(-3.5f, -4f));
+        int p = ((int)at.Y * png.Width + (int)at.X) * 4;
+        Assert.True(png.Rgba[p] > 0xc0 && png.Rgba[p + 2] < 0x60, "the dropped picture is drawn again");
     }
 }

@@ -106,6 +106,27 @@ public sealed class DeviceTests
     }
 
     [Fact]
+    public void Reachability_is_looked_at_once_on_the_reading_thread_then_kept_fresh_in_the_background()
+    {
+        int reader = Environment.CurrentManagedThreadId;
+        var probedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        bool online = true;
+        using var d = new Device(null, _ => null)
+        {
+            ReachabilityPeriod = TimeSpan.FromMilliseconds(20),
+            ReachabilityProbe = () => { probedOn.Enqueue(Environment.CurrentManagedThreadId); return Volatile.Read(ref online); },
+        };
+        Assert.True(d.InternetReachable);
+        Volatile.Write(ref online, false);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (d.InternetReachable && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.False(d.InternetReachable);
+        // only the first look ran where the game reads it
+        Assert.Equal(reader, probedOn.First());
+        Assert.DoesNotContain(reader, probedOn.Skip(1));
+    }
+
+    [Fact]
     public void Safe_area_is_the_whole_screen_until_the_host_sets_it()
     {
         var d = new Device(null, _ => null) { ScreenSize = new Vector2(1280, 720) };

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using CatJar.Platform;
+using CatJar.Platform.Raylib;
+
+namespace CatJar.Game;
+
+/// <summary>
+/// Writes one CSV line per drawn frame: the frame's wall-clock time (from the end of the last
+/// drawn frame to the end of this one), what of it went to rasterising and uploading pictures on
+/// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
+/// texture memory held, where the game was, the time since the process started, and how many
+/// of the rasterisations were done while the frame waited (on the drawing thread).
+/// </summary>
+public sealed class FrameLog : IDisposable
+{
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited";
+
+    private readonly TextWriter writer;
+    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private long last = Stopwatch.GetTimestamp();
+    private long frame;
+    private double rasterMsBefore;
+    private int rastersBefore;
+    private int waitedBefore;
+
+    private FrameLog(TextWriter writer)
+    {
+        this.writer = writer;
+        writer.WriteLine(Header);
+    }
+
+    /// <summary>Opens the log file (its folder is made); throws IOException and the like when it cannot be written.</summary>
+    public static FrameLog Create(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FrameLog(new StreamWriter(file, append: false));
+    }
+
+    /// <summary>Call once a frame, right after the frame was presented.</summary>
+    public void Record(GameHost host, RaylibGraphics graphics)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        last = now;
+        double raster = graphics.RasterMilliseconds - rasterMsBefore;
+        int rasters = graphics.Rasterisations - rastersBefore;
+        rasterMsBefore = graphics.RasterMilliseconds;
+        rastersBefore = graphics.Rasterisations;
+        var scene = host.Runtime.Scenes.ActiveScene?.Name ?? "";
+        var inv = CultureInfo.InvariantCulture;
+        writer.Write(frame++);
+        writer.Write(',');
+        writer.Write(scene);
+        writer.Write(',');
+        writer.Write(GameManager.StageNum);
+        writer.Write(',');
+        writer.Write(ms.ToString("F3", inv));
+        writer.Write(',');
+        writer.Write(raster.ToString("F3", inv));
+        writer.Write(',');
+        writer.Write(rasters);
+        writer.Write(',');
+        writer.Write((graphics.TextureBytes / (1024.0 * 1024.0)).ToString("F2", inv));
+        writer.Write(',');
+        writer.Write((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
+        writer.Write(',');
+        writer.WriteLine(graphics.DrawingThreadRasterisations - waitedBefore);
+        waitedBefore = graphics.DrawingThreadRasterisations;
+    }
+
+    public void Dispose() => writer.Dispose();
+}
