@@ -40,6 +40,7 @@ public static class GameSetup
     public static void AttachContent(GameHost host)
     {
         var rt = host.Runtime;
+        PromoFeed.RegisterServices(rt, host.Settings);
         var resources = new ResourceStore(host.Options.ContentRoot);
         rt.Register<IResources>(resources);
         var types = new ComponentTypes();

@@ -10,7 +10,7 @@ namespace CatJar.Platform.Raylib;
 /// they are drawn at a size (rounded up to a size step), so they stay crisp when the window grows.
 /// Every picture is an individual texture (no atlas).
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     /// <summary>Different sizes one sprite may keep at a time.</summary>
     private const int SizesPerSprite = 3;
@@ -53,6 +53,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawTexture(Texture texture, in Matrix3x2 quadToWorld, Color tint)
     {
         if (tint.A <= 0) return;
+        if (texture.Revision > 0)
+        {
+            DrawStreamed(texture, quadToWorld, tint);
+            return;
+        }
         if (texture.BackendData is not TextureUpload up || up.Owner != this)
         {
             up = new TextureUpload(this, Upload(texture.Rgba, texture.Width, texture.Height));
@@ -249,6 +254,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
         foreach (var u in uploads) RL.UnloadTexture(u.Texture);
         uploads.Clear();
+        DisposeStreamed();
     }
 
     private sealed class SpriteRasters(RaylibGraphics owner)

@@ -94,6 +94,7 @@ public sealed class StageLast : Component
     /// <summary>The way back to the title; the movie promotion may show again, and the ending is due.</summary>
     public void ShowTitleBtn()
     {
+        MyMovieAd.OpenedAdFlag = false;
         EndingDue = true;
         TitleBtn?.SetActive(true);
     }

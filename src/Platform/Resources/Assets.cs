@@ -39,6 +39,17 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Rgba { get; }
     public object? BackendData { get; set; }
+
+    /// <summary>How often the pixels were replaced in place (video frames); 0 for a still picture.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Puts new pixels of the same size into the texture (main thread, between frames).</summary>
+    public void ReplacePixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != Rgba.Length) throw new ArgumentException("pixel buffer does not match the size");
+        rgba.CopyTo(Rgba);
+        Revision++;
+    }
 }
 
 /// <summary>A sound: mono float samples at a sample rate.</summary>

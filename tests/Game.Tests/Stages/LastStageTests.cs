@@ -151,8 +151,12 @@ public sealed class LastStageTests : IDisposable
     [Fact]
     public void TheTitleButtonLeadsToTheTitleWhichRelaysOnceToTheEnding()
     {
+        MyMovieAd.OpenedAdFlag = true; // the movie promotion was shown earlier in the run
         for (int i = 0; i < 3; i++) TapJar();
-        Assert.True(run.WaitWhile(() => !TitleBtn.ActiveInHierarchy, 30));
+        run.Wait(28);
+        Assert.True(MyMovieAd.OpenedAdFlag);
+        Assert.True(run.WaitWhile(() => !TitleBtn.ActiveInHierarchy, 3));
+        Assert.False(MyMovieAd.OpenedAdFlag); // it may show again
         run.Tap("TitleBtn");
         Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.Title, 1));
         Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.Ending, 2.5));

@@ -60,7 +60,8 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/door", "sfx/drawer", "sfx/explosion", "sfx/keyclick", "sfx/pop",
+            "music/bgm", "sfx/bong", "sfx/coin", "sfx/curtain", "sfx/door", "sfx/drawer", "sfx/explosion",
+            "sfx/keyclick", "sfx/magic", "sfx/ouch", "sfx/pop", "sfx/rattle", "sfx/saw", "sfx/wear", "sfx/whistle",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));

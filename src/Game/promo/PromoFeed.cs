@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+using CatJar.Platform;
+using CatJar.Platform.Raylib;
+
+namespace CatJar.Game;
+
+/// <summary>What the promotions share: the server's address, the services they need, and careful JSON reading.</summary>
+public static class PromoFeed
+{
+    public const string DefaultBaseAddress = "http://127.0.0.1:8787";
+
+    /// <summary>Gives a run the picture decoder, the installed-app list and the movie decoder of this machine.</summary>
+    public static void RegisterServices(Runtime rt, Settings settings)
+    {
+        rt.Register<IImageDecoder>(new SkiaImageDecoder());
+        rt.Register<IInstalledApps>(new DesktopInstalledApps());
+        rt.Register<IVideoDecoder>(new FfmpegVideoDecoder(settings.GetString("Video:Ffmpeg", "ffmpeg"), settings.GetString("Video:Ffprobe", "ffprobe"))
+        {
+            Timeout = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat("Http:TimeoutSeconds", 10f), 1f, 120f)),
+        });
+    }
+
+    /// <summary>The promotion server's address ("Promo:BaseAddress"), without a closing slash.</summary>
+    public static string BaseUrl =>
+        (Runtime.Current.TryGet<Settings>()?.GetString("Promo:BaseAddress", DefaultBaseAddress) ?? DefaultBaseAddress).TrimEnd('/');
+
+    public static Device? Device => Runtime.Current.TryGet<Device>();
+
+    /// <summary>The body parsed as a JSON object, or null with the reason.</summary>
+    public static JsonDocument? ParseObject(string? text, out string? why)
+    {
+        var doc = Json.TryParse(text ?? "", out why);
+        if (doc == null) return null;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            why = $"the body is a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            doc.Dispose();
+            return null;
+        }
+        return doc;
+    }
+
+    /// <summary>A member that must be a string (null reads as empty).</summary>
+    public static bool TryString(JsonElement obj, string key, out string value, out string? why)
+    {
+        value = "";
+        why = null;
+        if (!obj.TryGetProperty(key, out var e)) { why = $"\"{key}\" is missing"; return false; }
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: value = e.GetString() ?? ""; return true;
+            case JsonValueKind.Null: return true;
+            default: why = $"\"{key}\" is not a string"; return false;
+        }
+    }
+
+    /// <summary>A member turned into text whatever its type (null reads as empty).</summary>
+    public static bool TryText(JsonElement obj, string key, out string value, out string? why)
+    {
+        value = "";
+        why = null;
+        if (!obj.TryGetProperty(key, out var e)) { why = $"\"{key}\" is missing"; return false; }
+        value = e.ValueKind switch
+        {
+            JsonValueKind.String => e.GetString() ?? "",
+            JsonValueKind.Null => "",
+            JsonValueKind.True => "True",
+            JsonValueKind.False => "False",
+            _ => e.GetRawText(),
+        };
+        return true;
+    }
+
+    public static bool TryBool(JsonElement obj, string key, out bool value, out string? why)
+    {
+        value = false;
+        why = null;
+        if (!obj.TryGetProperty(key, out var e)) { why = $"\"{key}\" is missing"; return false; }
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
+        why = $"\"{key}\" is not true or false";
+        return false;
+    }
+
+    public static bool TryInt32(JsonElement obj, string key, out int value, out string? why)
+    {
+        value = 0;
+        why = null;
+        if (!obj.TryGetProperty(key, out var e)) { why = $"\"{key}\" is missing"; return false; }
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value)) return true;
+        why = $"\"{key}\" is not a 32-bit whole number";
+        return false;
+    }
+
+    internal static string Digit(int i) => i.ToString(CultureInfo.InvariantCulture);
+}

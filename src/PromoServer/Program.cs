@@ -1,0 +1,36 @@
+namespace CatJar.PromoServer;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        string url = PromoSite.DefaultUrl;
+        string root = Path.Combine(AppContext.BaseDirectory, "site");
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls" when i + 1 < args.Length:
+                    url = args[++i];
+                    break;
+                case "--site" when i + 1 < args.Length:
+                    root = args[++i];
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine("usage: CatJar.PromoServer [--urls http://127.0.0.1:8787] [--site FOLDER]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (try --help)");
+                    return 2;
+            }
+        }
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"site folder not found: {root}");
+            return 1;
+        }
+        await using var app = PromoSite.Build(root, url);
+        await app.RunAsync();
+        return 0;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Net;
+using System.Net.Sockets;
+using CatJar.Platform;
+
+namespace CatJar.Game.Tests.Promo;
+
+/// <summary>Whatever the server sends, the promotions end quietly: nothing shown, a log line, the game going on.</summary>
+public class BrokenFeedTests : IClassFixture<PromoServerFixture>
+{
+    private const string Installed = "installedAppCheckerAd";
+    private const string Icons = "quorbixIconAd";
+    private const string Movie = "catjarMovieAd";
+    private const string Entry = "{\"bundleId\":\"com.example.x\",\"urlScheme\":\"x\",\"iosUrl\":\"\",\"androidUrl\":\"https://example.com/x\",\"imgUrl\":\"{base}/files/cards/sleepyowl.png\"}";
+    private const string IconUrls = "\"iconIosUrl0\":\"\",\"iconAndroidUrl0\":\"https://example.com/0\",\"iconImgUrl0\":\"{base}/files/icons/sleepyowl.png\",\"iconIosUrl1\":\"\",\"iconAndroidUrl1\":\"https://example.com/1\",\"iconImgUrl1\":\"{base}/files/icons/penguinpost.png\"";
+
+    private readonly PromoServerFixture server;
+
+    public BrokenFeedTests(PromoServerFixture server)
+    {
+        this.server = server;
+        server.Reset();
+    }
+
+    private static string Nested(int depth) => new string('[', depth) + new string(']', depth);
+
+    public static TheoryData<string, string> Bodies => new()
+    {
+        { Installed, "" },
+        { Installed, "not json at all" },
+        { Installed, "[]" },
+        { Installed, "null" },
+        { Installed, "\"listNum\"" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry },
+        { Installed, "{\"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 1}" },
+        { Installed, "{\"listNum\": \"1\", \"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 1.5, \"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 99999999999, \"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 2147483647, \"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": {\"0\": " + Entry + "}}" },
+        { Installed, "{\"listNum\": 2, \"hennappList\": [" + Entry + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [42]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("\"com.example.x\"", "7") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("\"x\",", "[\"x\"],") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace(",\"imgUrl\":\"{base}/files/cards/sleepyowl.png\"", "") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "file:///etc/hostname") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "{base}/files/broken.png") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "{base}/files/movie/promo.mp4") + "]}" },
+        { Installed, "{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "") + "]}" },
+        { Installed, Nested(5000) },
+        { Icons, "" },
+        { Icons, "[1, 2]" },
+        { Icons, "{\"iconKey\": \"true\", " + IconUrls + "}" },
+        { Icons, "{\"iconKey\": 1, " + IconUrls + "}" },
+        { Icons, "{" + IconUrls + "}" },
+        { Icons, "{\"iconKey\": true}" },
+        { Icons, "{\"iconKey\": true, " + IconUrls.Replace("{base}/files/icons/sleepyowl.png", "javascript:alert(1)").Replace("{base}/files/icons/penguinpost.png", "{base}/files/none.png") + "}" },
+        { Icons, Nested(5000) },
+        { Movie, "" },
+        { Movie, "{}" },
+        { Movie, "{\"adKey\": \"yes\", \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": \"{base}/files/movie/promo.mp4\"}" },
+        { Movie, "{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\"}" },
+        { Movie, "{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": 123}" },
+        { Movie, "{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": null}" },
+        { Movie, "{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": \"{base}/files/movie/promo.mp4 -f null /tmp/x\"}" },
+        { Movie, "{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": \"-i /etc/hostname\"}" },
+        { Movie, "[true]" },
+    };
+
+    private PromoRun Run(string feed, Dictionary<string, object>? settings = null, string? baseUrl = null)
+    {
+        var run = new PromoRun(baseUrl ?? server.BaseUrl, cleared: 5, settings: settings);
+        run.Start(feed == Movie ? "StageSelect" : "Title");
+        return run;
+    }
+
+    private static bool NothingShown(PromoRun run, string feed) => feed switch
+    {
+        Installed => !run.Shown("PromoPopup/ModalPanel"),
+        Icons => !run.Shown("MyAppIconAdCanvas/SafeArea/MyAppIconAd/RawImage0") && !run.Shown("MyAppIconAdCanvas/SafeArea/MyAppIconAd/RawImage1"),
+        _ => !run.Shown("MovieAdCanvas/ModalPanel"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void ABrokenFeedShowsNothing(string feed, string body)
+    {
+        server.Feed(feed, body.Replace("{base}", server.BaseUrl));
+        using var run = Run(feed);
+        // each ends in a warning (or the player's error, for a movie it cannot play)
+        Assert.True(run.Until(() => run.Host.Memory.Lines.Any(l => l.Level != LogLevel.Info
+            && (l.Message.Contains("promotion") || l.Message.Contains("video"))), 10), "no line about the broken feed");
+        run.For(0.3);
+        Assert.True(NothingShown(run, feed), "something was shown");
+        Assert.Empty(run.Opened);
+        Assert.True(run.LongestFrame < TimeSpan.FromSeconds(1), $"a frame took {run.LongestFrame}");
+    }
+
+    [Theory]
+    [InlineData(Installed)]
+    [InlineData(Icons)]
+    [InlineData(Movie)]
+    public void AHugeFeedIsCutOffAtTheSizeCap(string feed)
+    {
+        var big = "{\"pad\": \"" + new string('x', 9 * 1024 * 1024) + "\"}";
+        server.Feed(feed, big);
+        using var run = Run(feed);
+        Assert.True(run.Until(() => run.Logged("larger than")), "the size cap did not hold");
+        run.For(0.2);
+        Assert.True(NothingShown(run, feed));
+    }
+
+    [Theory]
+    [InlineData(Installed)]
+    [InlineData(Icons)]
+    [InlineData(Movie)]
+    public void ASilentServerTimesOutWithoutHoldingAFrame(string feed)
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accept = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
+        using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url);
+        Assert.True(run.Until(() => run.Logged("timeout"), 15), "the download did not time out");
+        Assert.True(NothingShown(run, feed));
+        Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
+        silent.Stop();
+        foreach (var c in held) c.Dispose();
+    }
+
+    [Theory]
+    [InlineData("file:///etc")]
+    [InlineData("ftp://127.0.0.1")]
+    [InlineData("")]
+    [InlineData("not an address")]
+    public void AnAddressThatIsNotHttpIsNeverFetched(string address)
+    {
+        using var run = Run(Installed, baseUrl: address);
+        Assert.True(run.Until(() => run.Logged("www error : only http and https")));
+        Assert.True(NothingShown(run, Installed));
+    }
+
+    [Fact]
+    public void AStoreLinkThatIsNotHttpIsNotOpened()
+    {
+        server.Feed(Installed, ("{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("https://example.com/x", "javascript:alert(1)") + "]}").Replace("{base}", server.BaseUrl));
+        using var run = Run(Installed);
+        Assert.True(run.Until(() => run.Shown("PromoPopup/ModalPanel")));
+        run.Tap("PromoPopup/ModalPanel/AppImage");
+        Assert.Empty(run.Opened);
+        Assert.True(run.Logged("refused to open link 'javascript:alert(1)'"));
+        Assert.False(run.Shown("PromoPopup/ModalPanel"));
+    }
+}

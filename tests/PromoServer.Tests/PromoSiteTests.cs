@@ -1,0 +1,196 @@
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using System.Text;
+using System.Text.Json;
+
+namespace CatJar.PromoServer.Tests;
+
+/// <summary>A small site in a temporary folder, with a secret file beside it, served on a free loopback port.</summary>
+public sealed class SiteFixture : IAsyncLifetime
+{
+    public const string Secret = "top-secret-outside-the-site";
+
+    public string Dir { get; } = Directory.CreateTempSubdirectory("catjar-promo").FullName;
+    public string Site => Path.Combine(Dir, "site");
+    public string BaseUrl { get; private set; } = "";
+    private WebApplication? app;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(Site, "feeds"));
+        Directory.CreateDirectory(Path.Combine(Site, "files", "pics"));
+        File.WriteAllText(Path.Combine(Dir, "secret.txt"), Secret);
+        File.WriteAllText(Path.Combine(Site, "secret.json"), Secret); // inside the site, but not a feed or a file
+        File.WriteAllText(Path.Combine(Site, "files", "pics", "ok.txt"), "plain file");
+        File.WriteAllBytes(Path.Combine(Site, "files", "pics", "long.bin"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(Path.Combine(Site, "feeds", "demo.json"), "{\"img\": \"{base}/files/pics/ok.txt\", \"lang\": \"en\"}");
+        File.WriteAllText(Path.Combine(Site, "feeds", "demo.ja.json"), "{\"img\": \"{base}/files/pics/ok.txt\", \"lang\": \"ja\"}");
+        Directory.CreateSymbolicLink(Path.Combine(Site, "files", "out"), Dir);
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "pics", "leak.txt"), Path.Combine(Dir, "secret.txt"));
+        app = PromoSite.Build(Site, "http://127.0.0.1:0", quiet: true);
+        await app.StartAsync();
+        BaseUrl = app.Urls.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (app != null) await app.DisposeAsync();
+        Directory.Delete(Dir, true);
+    }
+
+    /// <summary>Sends the request line exactly as written (no client tidies the path) and returns status and body.</summary>
+    public async Task<(int Status, string Body)> Raw(string target, string extraHeaders = "")
+    {
+        var uri = new Uri(BaseUrl);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        using var stream = tcp.GetStream();
+        var request = $"GET {target} HTTP/1.1\r\nHost: {uri.Authority}\r\n{extraHeaders}Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var response = await reader.ReadToEndAsync(cts.Token);
+        var status = int.Parse(response.Split(' ')[1]);
+        int split = response.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (status, split < 0 ? "" : response[(split + 4)..]);
+    }
+}
+
+public class PromoSiteTests : IClassFixture<SiteFixture>
+{
+    private readonly SiteFixture site;
+
+    public PromoSiteTests(SiteFixture site) => this.site = site;
+
+    [Theory]
+    [InlineData("/files/../secret.txt")]
+    [InlineData("/files/pics/../../../secret.txt")]
+    [InlineData("/files/%2e%2e/%2e%2e/secret.txt")]
+    [InlineData("/files/..%2f..%2fsecret.txt")]
+    [InlineData("/files/..%2F..%2Fsecret.txt")]
+    [InlineData("/files/..%5c..%5csecret.txt")]
+    [InlineData("/files/..\\..\\secret.txt")]
+    [InlineData("/files/%252e%252e/secret.txt")]
+    [InlineData("/files//etc/passwd")]
+    [InlineData("/files/%2fetc%2fpasswd")]
+    [InlineData("/files/out/secret.txt")]
+    [InlineData("/files/pics/leak.txt")]
+    [InlineData("/files/pics/./ok.txt/..")]
+    [InlineData("/myAppAd/..%2fsecret")]
+    [InlineData("/myAppAd/../secret")]
+    [InlineData("/myAppAd/%2e%2e")]
+    [InlineData("http://127.0.0.1/files/../../secret.txt")]
+    public async Task PathsThatLeaveTheSiteAreRefused(string target)
+    {
+        var (status, body) = await site.Raw(target);
+        Assert.InRange(status, 400, 404);
+        Assert.DoesNotContain(SiteFixture.Secret, body);
+        Assert.DoesNotContain("root:", body);
+    }
+
+    [Fact]
+    public async Task FilesAreServedWholeAndInRanges()
+    {
+        var (status, body) = await site.Raw("/files/pics/ok.txt");
+        Assert.Equal(200, status);
+        Assert.Equal("plain file", body);
+
+        using var http = new HttpClient { BaseAddress = new Uri(site.BaseUrl) };
+        using var req = new HttpRequestMessage(HttpMethod.Get, "/files/pics/long.bin");
+        req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, 19);
+        using var res = await http.SendAsync(req);
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, res.StatusCode);
+        Assert.Equal(Enumerable.Range(10, 10).Select(i => (byte)i).ToArray(), await res.Content.ReadAsByteArrayAsync());
+
+        Assert.Equal(404, (await site.Raw("/files/pics/none.txt")).Status);
+        Assert.Equal(404, (await site.Raw("/files/pics")).Status);
+    }
+
+    [Theory]
+    [InlineData("/myAppAd/demo", "en")]
+    [InlineData("/myAppAd/demo?id=com.catjar.game1.0.0", "en")]
+    [InlineData("/myAppAd/demo?lang=ja&id=com.catjar.game1.0.0", "ja")]
+    [InlineData("/myAppAd/demo?lang=fr", "en")]
+    public async Task FeedsComeInTheAskedLanguageWithTheServersOwnAddress(string target, string lang)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(site.BaseUrl) };
+        using var res = await http.GetAsync(target);
+        Assert.Equal("application/json", res.Content.Headers.ContentType?.MediaType);
+        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+        Assert.Equal(lang, doc.RootElement.GetProperty("lang").GetString());
+        var img = doc.RootElement.GetProperty("img").GetString()!;
+        Assert.Equal(site.BaseUrl + "/files/pics/ok.txt", img);
+        // the address it names is really there
+        Assert.Equal("plain file", await http.GetStringAsync(img));
+    }
+
+    [Theory]
+    [InlineData("/myAppAd/secret")]
+    [InlineData("/myAppAd/nothing")]
+    [InlineData("/myAppAd/demo.ja")]
+    public async Task OnlyFeedFilesAreFeeds(string target)
+    {
+        var (status, body) = await site.Raw(target);
+        Assert.Equal(404, status);
+        Assert.DoesNotContain(SiteFixture.Secret, body);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:8787")]
+    [InlineData("http://192.168.1.10:8787")]
+    [InlineData("https://127.0.0.1:8787")]
+    [InlineData("not a url")]
+    public void ItListensOnPlainLoopbackAddressesOnly(string url)
+    {
+        Assert.Throws<ArgumentException>(() => PromoSite.Build(site.Site, url, quiet: true));
+    }
+}
+
+/// <summary>The site shipped with the server: every feed parses and every address in it is served.</summary>
+public class ShippedSiteTests
+{
+    private static string ShippedSite
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "CatJar.sln"))) d = d.Parent;
+            return Path.Combine(d!.FullName, "src", "PromoServer", "site");
+        }
+    }
+
+    [Fact]
+    public async Task EveryFeedNamesFilesTheServerHas()
+    {
+        await using var app = PromoSite.Build(ShippedSite, "http://127.0.0.1:0", quiet: true);
+        await app.StartAsync();
+        var baseUrl = app.Urls.First();
+        using var http = new HttpClient();
+        var feeds = new[] { "installedAppCheckerAd", "quorbixIconAd", "catjarMovieAd" };
+        foreach (var feed in feeds)
+        foreach (var query in new[] { "", "?lang=ja&id=com.catjar.game1.0.0" })
+        {
+            using var doc = JsonDocument.Parse(await http.GetStringAsync($"{baseUrl}/myAppAd/{feed}{query}"));
+            var urls = new List<string>();
+            Collect(doc.RootElement, urls);
+            var own = urls.Where(u => u.StartsWith(baseUrl, StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(own);
+            foreach (var u in own)
+            {
+                using var res = await http.GetAsync(u);
+                Assert.True(res.IsSuccessStatusCode, $"{feed}{query} names {u}, which answers {(int)res.StatusCode}");
+                Assert.True((await res.Content.ReadAsByteArrayAsync()).Length > 1000, $"{u} is nearly empty");
+            }
+        }
+    }
+
+    private static void Collect(JsonElement e, List<string> urls)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, urls); break;
+            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Collect(x, urls); break;
+            case JsonValueKind.String: urls.Add(e.GetString()!); break;
+        }
+    }
+}
