@@ -137,6 +137,8 @@ public sealed partial class GameManager
             img.Sprite = sprite;
             img.SetNativeSize();
         }
+        var name = GetItemName?.GetComponent<TextLabel>();
+        if (name != null) name.Text = ItemNames.Current.Name(key, Language.IsJapanese);
         PlayOnce(GetItemClip);
 
         int n = ItemList.Count(s => !string.IsNullOrEmpty(s));
