@@ -80,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
             raw.Poll(queue, RL.IsWindowFocused());
             while (RL.GetKeyPressed() != 0) { } // keys come through the events; drop the library's copy
             queue.ApplyTo(input);
+            PollHeldKeys(input);
             return;
         }
 
@@ -93,7 +94,21 @@ public sealed class DesktopWindow : IDisposable
         {
             if (KeyName(key) is { } name) input.KeyPress(name);
         }
+        PollHeldKeys(input);
     }
+
+    /// <summary>The arrow keys also steer while held.</summary>
+    private static void PollHeldKeys(InputState input)
+    {
+        foreach (var k in HeldKeys)
+        {
+            var name = KeyName((int)k)!;
+            if (RL.IsKeyDown(k)) input.KeyDown(name);
+            else input.KeyUp(name);
+        }
+    }
+
+    private static readonly KeyboardKey[] HeldKeys = { KeyboardKey.Left, KeyboardKey.Right };
 
     /// <summary>The name the game uses for a raylib key, or null for keys it does not use.</summary>
     internal static string? KeyName(int key) => (KeyboardKey)key switch

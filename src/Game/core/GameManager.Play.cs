@@ -354,6 +354,8 @@ public sealed partial class GameManager
 
     public void ShowGameOverNexts()
     {
+        // A mishap may leave a reaction's guard panel up; it covers everything, so it goes before the buttons come.
+        BtnGuardPanel?.SetActive(false);
         var ads = MAXAdManager.Instance;
         ads?.ShowRectangle();
         CountInterstitial(ads);

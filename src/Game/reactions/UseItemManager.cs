@@ -101,6 +101,8 @@ public sealed partial class UseItemManager : Component
     public void AnimatorOn(string suffix) => SetEnabled<Animator>(P(suffix), true);
     public void ColliderOn(string suffix) => SetEnabled<Collider2D>(P(suffix), true);
     public void ColliderOff(string suffix) => SetEnabled<Collider2D>(P(suffix), false);
+    public static void ColliderOn(SceneObject? o) => SetEnabled<Collider2D>(o, true);
+    public static void ColliderOff(SceneObject? o) => SetEnabled<Collider2D>(o, false);
     public void ButtonOn(string suffix) => ButtonOn(P(suffix));
     public void ButtonOff(string suffix) => ButtonOff(P(suffix));
     public static void ButtonOn(SceneObject? o) => SetEnabled<Button>(o, true);

@@ -38,9 +38,11 @@ public sealed class StageRain : Component
         if (MarkNum == 1 && WakuNum == 0) AmeFlag = true;
     }
 
-    /// <summary>Mark key leaves its frame.</summary>
+    /// <summary>Mark key leaves its frame. The same tap picks the mark up first; with the item list
+    /// full the mark stays on the TV, and so does its frame's state.</summary>
     public void PushTenkiMark(int key)
     {
+        if (TenkiMark[key] is { } mark && mark.ActiveSelf) return;
         SetCollider(TVWaku[MarkPosNum[key]], true);
         if (key == 1) AmeFlag = false;
     }

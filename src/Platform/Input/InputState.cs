@@ -9,6 +9,7 @@ namespace CatJar.Platform;
 public sealed class InputState
 {
     private readonly HashSet<string> keysPressed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> keysHeld = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Pointer position in screen pixels (top-left origin, y down).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -36,6 +37,12 @@ public sealed class InputState
     public void KeyPress(string name) => keysPressed.Add(name);
     public bool KeyPressed(string name) => keysPressed.Contains(name);
     public IReadOnlyCollection<string> KeysPressed => keysPressed;
+
+    /// <summary>A key is held down until <see cref="KeyUp"/> (steering keys); its press is <see cref="KeyPress"/>.</summary>
+    public void KeyDown(string name) => keysHeld.Add(name);
+
+    public void KeyUp(string name) => keysHeld.Remove(name);
+    public bool KeyHeld(string name) => keysHeld.Contains(name);
 
     public void EndFrame()
     {

@@ -71,7 +71,8 @@ public sealed class MainSceneTests : IDisposable
         // all twenty roots are the controller's direct children, in roster order
         Assert.Equal(GameManager.StageOrder.Select(s => "Stage" + s), gmRoot.Children.Select(c => c.Name));
 
-        var jam = stageRoot!.Find("Room0/Jam");
+        // the jar stands on wall 0, or (the weather stage) in the hall on wall 1
+        var jam = stageRoot!.Find("Room0/Jam") ?? stageRoot.Find("Room1/Jam");
         Assert.NotNull(jam);
         Assert.NotNull(jam!.GetComponent<JamManager>());
         var anim = jam.GetComponent<Animator>();

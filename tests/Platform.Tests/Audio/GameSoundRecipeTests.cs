@@ -60,8 +60,12 @@ public sealed class GameSoundRecipeTests
     {
         var expected = new[]
         {
-            "music/bgm", "sfx/bong", "sfx/coin", "sfx/curtain", "sfx/door", "sfx/drawer", "sfx/explosion",
-            "sfx/keyclick", "sfx/magic", "sfx/ouch", "sfx/pop", "sfx/rattle", "sfx/saw", "sfx/wear", "sfx/whistle",
+            "music/bgm", "sfx/bell", "sfx/bong", "sfx/bump", "sfx/chalk", "sfx/clang", "sfx/coin",
+            "sfx/curtain", "sfx/door", "sfx/drawer", "sfx/engine", "sfx/explosion", "sfx/fall", "sfx/forge",
+            "sfx/fuse", "sfx/keyclick", "sfx/knock", "sfx/magic", "sfx/ouch", "sfx/pop", "sfx/powerup",
+            "sfx/punch", "sfx/rattle", "sfx/roar", "sfx/rub", "sfx/saw", "sfx/snap", "sfx/snip",
+            "sfx/sparkle", "sfx/splash", "sfx/stomp", "sfx/summon", "sfx/thud", "sfx/tvon", "sfx/wear",
+            "sfx/whir", "sfx/whistle", "sfx/whoosh",
             "ui/chime", "ui/click", "ui/fanfare", "ui/gameover",
         };
         Assert.Equal(expected, Rendered.Value.Keys.Order(StringComparer.Ordinal));
