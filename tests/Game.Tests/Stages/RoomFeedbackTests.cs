@@ -107,4 +107,25 @@ public sealed class RoomFeedbackTests : IDisposable
         tanse.Find("Drawer2")!.GetComponent<Button>()!.Click();
         Assert.True(tanse.Find("Drawer2Open")!.ActiveSelf);
     }
+
+    // A tap anywhere on Tarzan takes his rope, once; later taps on him take nothing else.
+    [Fact]
+    public void TarzansWholeFigureTakesTheRopeOnce()
+    {
+        room.Play(5);
+        room.Gm.PushIdoBtn(1);
+        room.At("/Room1/Window").GetComponent<Button>()!.Click();
+        room.Run(3.2);
+        var body = room.At("/Room1/Window/TarzanAnim/Tarzan/Body");
+        body.GetComponent<Button>()!.Click();
+        Assert.Equal("Doukasen", room.Gm.ItemList[0]);
+        Assert.False(room.At("/Room1/Window/TarzanAnim/Tarzan/Doukasen").ActiveSelf);
+        // the fuse's far end, once laid, is also called "Doukasen": a tap on Tarzan must not take it
+        room.Gm.OtherBtn("CloseGetItemPanel");
+        room.Uim.StartReaction("DynamiteJam");
+        room.Uim.StartReaction("DoukasenDynamite");
+        body.GetComponent<Button>()!.Click();
+        Assert.Equal(new[] { "Doukasen", "", "", "", "" }, room.Gm.ItemList);
+        Assert.True(room.At("/Room1/ChakkaDoukasen/Doukasen").ActiveInHierarchy);
+    }
 }
