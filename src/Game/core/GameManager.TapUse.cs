@@ -87,6 +87,13 @@ public sealed partial class GameManager
         }
         var world = PointerWorld();
         var target = DropTargetAt(world);
+        if (target is not null && NekoGetFlag && target.GetComponent<JamManager>() is { } jar)
+        {
+            // the cat can be taken: a tap on its jar takes it, whatever is in hand
+            Deselect();
+            jar.TapJam();
+            return;
+        }
         if (target is not null)
         {
             int i = SelectedItemNum;

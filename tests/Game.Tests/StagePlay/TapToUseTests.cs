@@ -143,4 +143,17 @@ public class TapToUseTests
         Assert.Equal(-1, play.GM.SelectedItemNum);
         Assert.Equal(home, SlotPos(play));
     }
+
+    [Fact]
+    public void WithTheCatReachableATapOnTheJarTakesItWhateverIsSelected()
+    {
+        using var play = HammerInHand();
+        play.GM.NekoGetFlag = true;
+        play.Do("""
+            tap ItemListPos0
+            tap @stage/Room0/Jam
+            expect shown ClearPanel
+            expect item 0 Hammer
+            """);
+    }
 }
