@@ -56,6 +56,7 @@ public sealed partial class GameManager
     protected override void Update()
     {
         if (MoveItemNum != -1) MoveItem();
+        SelectByKeys();
     }
 
     // ------------------------------------------------------------------ walls
@@ -136,6 +137,8 @@ public sealed partial class GameManager
             img.Sprite = sprite;
             img.SetNativeSize();
         }
+        var name = GetItemName?.GetComponent<TextLabel>();
+        if (name != null) name.Text = ItemNames.Current.Name(key, Language.IsJapanese);
         PlayOnce(GetItemClip);
 
         int n = ItemList.Count(s => !string.IsNullOrEmpty(s));
@@ -163,6 +166,10 @@ public sealed partial class GameManager
     {
         var slot = ItemListPos[key];
         if (slot is null) return;
+        wasSelected = SelectedItemNum == key;
+        Deselect(); // a drag starts from the item's own place
+        pressPoint = PointerWorld();
+        pressReach = 0;
         ItemInitialPos = slot.Position;
         MoveItemNum = key;
         UseToItem = "";
@@ -175,8 +182,8 @@ public sealed partial class GameManager
     {
         var slot = ItemListPos[MoveItemNum];
         if (slot is null) return;
-        var rt = Runtime.Current;
-        var p = rt.Camera.ScreenToWorld(rt.Input.PointerPosition);
+        var p = PointerWorld();
+        pressReach = MathF.Max(pressReach, Vector2.Distance(p, pressPoint));
         slot.Position = new Vector3(p.X, p.Y + 0.5f, 0);
     }
 
@@ -190,6 +197,13 @@ public sealed partial class GameManager
         var col = ItemListPos[key]?.GetComponent<Collider2D>();
         if (col != null) col.Enabled = false;
 
+        // A press that never left the item is a tap: it selects the item, or lets it go.
+        pressReach = MathF.Max(pressReach, Vector2.Distance(PointerWorld(), pressPoint));
+        if (pressReach < TapSlop)
+        {
+            if (!wasSelected) SelectItem(key);
+            return;
+        }
         if (string.IsNullOrEmpty(UseToItem)) return;
         if (!UseItem(ItemList[key], UseToItem)) return;
         ItemList[key] = "";
@@ -201,6 +215,7 @@ public sealed partial class GameManager
     /// <summary>Closes up the list after an item left it and redraws the five slots.</summary>
     public void ResetItemList()
     {
+        Deselect();
         int free = 0;
         for (int i = 0; i < 5; i++)
         {

@@ -42,6 +42,8 @@ public sealed partial class GameManager : Component
     public int WallNo;
     public SceneObject? Room1Bg, Room2Bg;
     public SceneObject? GetItemPanel, GetItemImg;
+    /// <summary>The got-item panel's label for the item's name.</summary>
+    public SceneObject? GetItemName;
     public SceneObject? NoGetItemPanel;
     public SceneObject[] ItemListPos = new SceneObject[5];
     public string[] ItemList = { "", "", "", "", "" };

@@ -2,9 +2,12 @@ using CatJar.Platform;
 
 namespace CatJar.Game;
 
-/// <summary>The jam jar: a tap frees the cat once the jar is open, else the jar wobbles.</summary>
+/// <summary>The jam jar: a tap frees the cat once the jar is open, else the jar wobbles. While
+/// the cat can be taken its child "Ready" (a glow behind the cat) is shown.</summary>
 public sealed class JamManager : Component
 {
+    public const string ReadyCue = "Ready";
+
     public void TapJam()
     {
         var gm = GameManager.instance;
@@ -23,5 +26,23 @@ public sealed class JamManager : Component
     {
         var button = Object.GetComponent<Button>();
         if (button != null) button.Enabled = true;
+    }
+
+    protected override void Update() => ShowCue();
+
+    /// <summary>Shows the cue exactly while the cat can be taken.</summary>
+    public void ShowCue()
+    {
+        var cue = Object.Find(ReadyCue);
+        if (cue is null) return;
+        bool ready = GameManager.instance?.NekoGetFlag ?? false;
+        if (cue.ActiveSelf != ready) cue.SetActive(ready);
+    }
+
+    /// <summary>Every jar on show shows its cue now (called where the cat becomes reachable).</summary>
+    public static void ShowCues()
+    {
+        foreach (var o in Runtime.Current.Scenes.AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<JamManager>() is { } jam) jam.ShowCue();
     }
 }

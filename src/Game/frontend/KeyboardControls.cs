@@ -4,7 +4,7 @@ namespace CatJar.Game;
 
 /// <summary>
 /// Keyboard play for the desktop: Enter presses the title's start button, Left and Right the
-/// wall arrows, Escape closes the topmost open panel (else opens the in-stage menu, else goes
+/// wall arrows, Escape closes the topmost open panel (else lets a selected item go, else opens the in-stage menu, else goes
 /// back from a screen that has a back button). Keys do nothing while the guard panel or an ad
 /// is shown, or while the screen fades.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class KeyboardControls : Component
                 var b = panel.EscapeButton!;
                 if (b.Interactable && b.IsActiveAndEnabled) b.Click();
             }
+            else if (GameManager.instance?.Deselect() == true) { } // a selected item is let go first
             else if (!Press("MenuBtn")) Press("BackBtn");
         }
     }

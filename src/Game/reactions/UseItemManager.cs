@@ -125,7 +125,11 @@ public sealed partial class UseItemManager : Component
     /// <summary>The view moves one wall towards wall 0.</summary>
     public static void WallLeft() => GM.PushIdoBtn(0);
     /// <summary>From now on a tap on the jar clears the stage.</summary>
-    public static void CatReachable() => GM.NekoGetFlag = true;
+    public static void CatReachable()
+    {
+        GM.NekoGetFlag = true;
+        JamManager.ShowCues();
+    }
     public static void GameOver() => GM.ShowGameOver(null);
     public static void GiveItem(string item) => GM.PushItem(item);
 

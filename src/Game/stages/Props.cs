@@ -31,16 +31,25 @@ public sealed class Chest : Component
     }
 }
 
-/// <summary>A chest of drawers: one flag for all drawers, so only one stands open at a time.</summary>
+/// <summary>A chest of drawers: one flag for all drawers, so only one stands open at a time.
+/// While one stands open, a tap on another rattles it (when the room names its closed drawers),
+/// so the player sees it is stuck until the open one is shut.</summary>
 public sealed class Tanse : Component
 {
     public List<SceneObject?> TanseDoor = new() { null, null, null };
     public bool TanseOpenFlag;
     public AudioClip? TanseClip;
+    /// <summary>Entry k: drawer k drawn closed, the one that rattles (optional).</summary>
+    public List<SceneObject?> ClosedDrawers = new();
+    public AudioClip? RattleClip;
 
     public void OpenTanseDoor(int key)
     {
-        if (TanseOpenFlag) return;
+        if (TanseOpenFlag)
+        {
+            Rattle(key);
+            return;
+        }
         Props.PlayOnce(this, TanseClip);
         TanseDoor[key]?.SetActive(true);
         TanseOpenFlag = true;
@@ -51,6 +60,14 @@ public sealed class Tanse : Component
         Props.PlayOnce(this, TanseClip);
         TanseDoor[key]?.SetActive(false);
         TanseOpenFlag = false;
+    }
+
+    private void Rattle(int key)
+    {
+        var drawer = key >= 0 && key < ClosedDrawers.Count ? ClosedDrawers[key] : null;
+        if (drawer is null || Tween.IsTweening(drawer)) return;
+        Props.PlayOnce(this, RattleClip);
+        Tween.ShakeRotation(drawer, new TweenArgs { Amount = 4f, Time = 0.35f });
     }
 }
 

@@ -238,8 +238,8 @@ public sealed class MainSceneTests : IDisposable
         foreach (var o in ui.SelfAndDescendants())
         {
             if (o.GetComponent<TextLabel>() == null) continue;
-            // labels the code fills: the stage number and the hint being read
-            if (o.Name == "StageNumText" || o.HierarchyPath.EndsWith("/HintPanel/HintText", StringComparison.Ordinal)
+            // labels the code fills: the stage number, the hint being read, the item just picked up
+            if (o.Name == "StageNumText" || o.Name == "GetItemName" || o.HierarchyPath.EndsWith("/HintPanel/HintText", StringComparison.Ordinal)
                 || o.HierarchyPath.Contains("/DebugBtns/", StringComparison.Ordinal)) continue;
             var loc = o.GetComponent<LocalizeUGUIText>();
             if (loc == null || string.IsNullOrWhiteSpace(loc.japaneseText)) missing.Add(o.HierarchyPath);
