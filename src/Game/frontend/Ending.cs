@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using CatJar.Platform;
 
 namespace CatJar.Game;
@@ -37,35 +36,14 @@ public sealed class Ending : Component
             yield return Wait.Seconds(1.5f);
             CongratuText?.SetActive(true);
             yield return Wait.Seconds(1.5f);
-            for (int i = 0; i < Letters; i++)
-            {
-                Letter(i)?.SetTrigger("1WordMove");
-                yield return Wait.Seconds(0.1f);
-            }
-            yield return Wait.Seconds(0.5f);
-            for (int i = 0; i < Letters; i++)
-            {
-                Letter(i)?.SetTrigger("Flash");
-                yield return Wait.Seconds(0.02f);
-            }
+            yield return Celebration.JumpAndFlash(CongratuText, Letters);
             yield return Wait.Seconds(1f);
         }
     }
 
-    private Animator? Letter(int i) =>
-        CongratuText?.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GetComponent<Animator>();
-
     private IEnumerator Confetti()
     {
         yield return Wait.Seconds(1f);
-        if (Kami is null) yield break;
-        var rng = Runtime.Current.Random;
-        for (int n = 0; n < ConfettiCount; n++)
-        {
-            var piece = SceneObject.Instantiate(Kami, Object);
-            piece.Position = new Vector3(rng.Range(-3, 6), 6f, 0f);
-            piece.SetActive(true); // the template itself stays hidden
-            yield return Wait.Seconds(0.05f);
-        }
+        yield return Celebration.Confetti(Kami, Object, ConfettiCount);
     }
 }

@@ -58,37 +58,16 @@ public sealed class StageLast : Component
         CongratuText?.SetActive(true);
         SceneObject.FindShown("GameUIs")?.SetActive(false);
         yield return Wait.Seconds(1.5f);
-        for (int i = 0; i < Letters; i++)
-        {
-            Letter(i)?.SetTrigger("1WordMove");
-            yield return Wait.Seconds(0.1f);
-        }
-        yield return Wait.Seconds(0.5f);
-        for (int i = 0; i < Letters; i++)
-        {
-            Letter(i)?.SetTrigger("Flash");
-            yield return Wait.Seconds(0.02f);
-        }
+        yield return Celebration.JumpAndFlash(CongratuText, Letters);
         yield return Wait.Seconds(1f);
         StartSequence(nameof(MoveCongratu));
     }
-
-    private Animator? Letter(int i) =>
-        CongratuText?.Find(i.ToString(CultureInfo.InvariantCulture))?.GetComponent<Animator>();
 
     /// <summary>Two hundred pieces of confetti over ten seconds, from whole x positions -3 to 5 at height 6.</summary>
     public IEnumerator Confetti()
     {
         yield return Wait.Seconds(AnimTime);
-        if (Kami is null) yield break;
-        var rng = Runtime.Current.Random;
-        for (int n = 0; n < ConfettiCount; n++)
-        {
-            var piece = SceneObject.Instantiate(Kami, Object);
-            piece.Position = new Vector3(rng.Range(-3, 6), 6f, 0f);
-            piece.SetActive(true); // the template itself stays hidden
-            yield return Wait.Seconds(0.05f);
-        }
+        yield return Celebration.Confetti(Kami, Object, ConfettiCount);
     }
 
     /// <summary>The way back to the title; the movie promotion may show again, and the ending is due.</summary>
