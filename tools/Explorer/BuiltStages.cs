@@ -15,7 +15,7 @@ public static class BuiltStages
         new(2, 2000, 120),  // Hammer
         new(3, 2000, 120),  // Pistol
         new(4, 4000, 180),  // Sword
-        new(5, 4000, 180),  // Dynamite
+        new(5, 7000, 300),  // Dynamite: about 4900 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
         // 8 TubeJam: its clear is found (13 moves), but its toggles multiply past 4000 states
