@@ -10,6 +10,7 @@ namespace CatJar.Game.Tests.Frontend;
 /// fails the test. Screenshots go to $CATJAR_SHOT_DIR when it is set.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class TextOnScreenWindowTests
 {
     private static readonly string[] CaptionLanguages = { "en", "ja", "ar", "fr", "de", "ko", "pt", "ru", "es", "zh-Hans", "zh-Hant" };

@@ -6,6 +6,7 @@ namespace CatJar.Game.Tests.Promo;
 
 /// <summary>The promotions in a real window, fed by the real server.</summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class PromoWindowTests : IClassFixture<PromoServerFixture>
 {
     private readonly PromoServerFixture server;
