@@ -10,11 +10,13 @@ namespace CatJar.Game;
 /// drawn frame to the end of this one), what of it went to rasterising and uploading pictures on
 /// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
 /// texture memory held, where the game was, the time since the process started, and how many
-/// of the rasterisations were done while the frame waited (on the drawing thread).
+/// of the rasterisations were done while the frame waited (on the drawing thread), how many
+/// pictures were drawn from their small level while their full raster was being made, and which
+/// pictures the frame waited for.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for";
 
     private readonly TextWriter writer;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -23,6 +25,7 @@ public sealed class FrameLog : IDisposable
     private double rasterMsBefore;
     private int rastersBefore;
     private int waitedBefore;
+    private int smallBefore;
 
     private FrameLog(TextWriter writer)
     {
@@ -66,7 +69,18 @@ public sealed class FrameLog : IDisposable
         writer.Write(',');
         writer.Write((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
         writer.Write(',');
-        writer.WriteLine(graphics.DrawingThreadRasterisations - waitedBefore);
+        writer.Write(graphics.DrawingThreadRasterisations - waitedBefore);
+        writer.Write(',');
+        writer.Write(graphics.SmallDraws - smallBefore);
+        smallBefore = graphics.SmallDraws;
+        writer.Write(',');
+        var waited = graphics.WaitedFor;
+        for (int i = 0; i < waited.Count; i++)
+        {
+            if (i > 0) writer.Write(';');
+            writer.Write(waited[i].Replace(',', '_').Replace(';', '_'));
+        }
+        writer.WriteLine();
         waitedBefore = graphics.DrawingThreadRasterisations;
     }
 

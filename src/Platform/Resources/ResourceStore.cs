@@ -54,7 +54,8 @@ public sealed class ResourceStore : IResources
     /// <summary>Every sprite path under art/, sorted ("ItemImg/Hammer").</summary>
     public IEnumerable<string> SpritePaths() => List(ArtDir, ".svg");
 
-    private string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
+    /// <summary>The SVG file a sprite path names (whether or not it exists).</summary>
+    public string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
 
     /// <summary>The SVG's own size: the root's width and height (plain numbers or px), else its viewBox.</summary>
     internal static Vector2 SvgSize(string file)
