@@ -103,8 +103,12 @@ public sealed class WindowSession : IDisposable
     public void Draw(GameHost h)
     {
         h.Runtime.Camera.ScreenSize = window.Size;
+        // a scene's (or a stage's) first frame rasterises what it shows, so it shows finished;
+        // later frames draw a picture not made yet from its small level while it is made
+        bool firstFrame = prepareScenes || preparedStage != GameManager.StageNum;
+        graphics.SmallLevels = !firstFrame;
         h.Draw(graphics, measurer);
-        if (prepareScenes || preparedStage != GameManager.StageNum)
+        if (firstFrame)
         {
             // after the draw: what is on screen now was rasterised by it
             prepareScenes = false;

@@ -33,6 +33,7 @@ public sealed partial class RaylibGraphics
         public bool Started => made;
         public int W { get; }
         public int H { get; }
+        public long Bytes => pixels.LongLength;
 
         /// <summary>Bands of at most <paramref name="bandBytes"/> until every level is in or the frame's upload time is spent (one band always goes); true when done.</summary>
         public unsafe bool Step(int bandBytes, long frameStart, TimeSpan cap)

@@ -81,6 +81,16 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     /// <summary>The most bytes one band of an upload carries (rows of one mipmap level).</summary>
     internal int UploadBandBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// Whether a picture with no full raster may be drawn from its small level (else it is
+    /// rasterised at once, as on the first frame of a scene, which is expected to take its time
+    /// and should look finished).
+    /// </summary>
+    public bool SmallLevels { get; set; } = true;
+
+    /// <summary>A finished raster up to this size goes up at once when its picture is needed, and needs no frame of its own to start.</summary>
+    private const long QuickUploadBytes = 1 << 20;
+
     /// <summary>Pictures drawn from their small level so far (a frame for each picture that had no full raster yet).</summary>
     public int SmallDraws { get; private set; }
 
@@ -147,7 +157,9 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         }
         if (st.Texture is not { } tex)
         {
-            if (DrawSmall(st, sprite, w, h, out tex)) { }
+            // a finished raster on its way up goes up now if it is not large (an upload, no rasterising)
+            if (st.Uploading is { Bytes: <= QuickUploadBytes } && FinishUpload(st)) tex = st.Texture!.Value;
+            else if (DrawSmall(st, sprite, w, h, out tex)) { }
             else if (FinishUpload(st)) tex = st.Texture!.Value;
             else if (RasterNow(st, sprite, w, h)) tex = st.Texture!.Value;
             else return;
@@ -312,6 +324,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     private bool DrawSmall(SpriteRasters st, Sprite sprite, int w, int h, out Texture2D tex)
     {
         tex = default;
+        if (!SmallLevels) return false;
         if (st.Small is not { } small)
         {
             if (!smalls.TryGetValue(sprite.SvgFile, out var chain)) return false;
@@ -424,8 +437,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             if (uploading.Count == 0 && !BeginNextUpload()) break;
             var up = uploading[0];
-            // making a texture's storage is the costly step: one a frame, first in its upload time
-            if (moved && !up.Started && SplitUploads) break;
+            // making a large texture's storage is the costly step: one a frame, first in its upload time
+            if (moved && !up.Started && SplitUploads && up.Bytes > QuickUploadBytes) break;
             long t0 = Stopwatch.GetTimestamp();
             bool done = SplitUploads ? up.Step(UploadBandBytes, start, UploadTimePerFrame) : up.All();
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
