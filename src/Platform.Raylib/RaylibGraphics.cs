@@ -104,6 +104,10 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     internal (int W, int H)? RasterSizeOf(Sprite sprite) =>
         sprite.BackendData is SpriteRasters st && st.Owner == this && st.Texture is { } t ? (t.Width, t.Height) : null;
 
+    /// <summary>The GL texture of the picture's raster held now, if any.</summary>
+    internal uint? RasterTextureId(Sprite sprite) =>
+        sprite.BackendData is SpriteRasters st && st.Owner == this && st.Texture is { } t ? t.Id : null;
+
     /// <summary>Time the drawing thread spent rasterising and uploading pictures so far, in milliseconds.</summary>
     public double RasterMilliseconds { get; private set; }
 

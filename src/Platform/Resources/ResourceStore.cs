@@ -163,11 +163,16 @@ public sealed class ResourceStore : IResources
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         if (path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.StartsWith('/') || Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
+        // each part in place: the check runs on every load, cached or not, and allocates nothing
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0 || part == "." || part == ".." || part.Trim().Length != part.Length) return false;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length == 0 || part is "." or ".." || part.Trim().Length != part.Length) return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
     private static bool CheckPath(string path, string kind)
