@@ -11,12 +11,12 @@ namespace CatJar.Game;
 /// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
 /// texture memory held, where the game was, the time since the process started, and how many
 /// of the rasterisations were done while the frame waited (on the drawing thread), how many
-/// pictures were drawn from their small level while their full raster was being made, and which
-/// pictures the frame waited for.
+/// pictures were drawn from their small level while their full raster was being made, which
+/// pictures the frame waited for and which it drew from their small level.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for,drawn_small";
 
     private readonly TextWriter writer;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -74,14 +74,20 @@ public sealed class FrameLog : IDisposable
         writer.Write(graphics.SmallDraws - smallBefore);
         smallBefore = graphics.SmallDraws;
         writer.Write(',');
-        var waited = graphics.WaitedFor;
-        for (int i = 0; i < waited.Count; i++)
-        {
-            if (i > 0) writer.Write(';');
-            writer.Write(waited[i].Replace(',', '_').Replace(';', '_'));
-        }
+        Names(graphics.WaitedFor);
+        writer.Write(',');
+        Names(graphics.DrawnSmall);
         writer.WriteLine();
         waitedBefore = graphics.DrawingThreadRasterisations;
+    }
+
+    private void Names(IReadOnlyList<string> names)
+    {
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (i > 0) writer.Write(';');
+            writer.Write(names[i].Replace(',', '_').Replace(';', '_'));
+        }
     }
 
     public void Dispose() => writer.Dispose();

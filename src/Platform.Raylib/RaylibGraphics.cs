@@ -121,6 +121,10 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     public IReadOnlyList<string> WaitedFor => waitedFor;
     private readonly List<string> waitedFor = new();
 
+    /// <summary>The pictures the frame being drawn drew from their small level, by resource path.</summary>
+    public IReadOnlyList<string> DrawnSmall => drawnSmall;
+    private readonly List<string> drawnSmall = new();
+
     /// <summary>Rasters asked of the workers and not yet uploaded (those on their way up included).</summary>
     public int PendingRasters => worker.Pending + uploading.Count;
 
@@ -131,6 +135,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         screen = camera.ScreenSize;
         frame++;
         waitedFor.Clear();
+        drawnSmall.Clear();
         AcceptFinishedRasters();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
@@ -348,6 +353,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         else Ask(st, sprite, w, h, urgent: true);
         st.PendingUrgent = true;
         SmallDraws++;
+        drawnSmall.Add(sprite.Path);
         tex = small;
         return true;
     }
