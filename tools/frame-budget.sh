@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Plays every walkthrough under tests/scripts in a window (Release build) with the frame log on,
-# and counts the frames over the 16.7 ms budget after the first frame of each stage: all of
+# and counts the frames over the 16.7 ms budget after the first frame of each stage (a change of
+# scene or stage; with newer logs, also a scene loaded again, as Retry and Next do): all of
 # them, and those that spent time rasterising pictures.
 #   tools/frame-budget.sh [--windowed WxH] [OUTDIR]
 set -uo pipefail
@@ -34,7 +35,7 @@ printf '%-26s %6s %6s %8s %6s %8s %8s %7s %6s %6s %7s\n' walkthrough frames over
 for f in "$out"/*.csv; do
   awk -F, -v name="$(basename "$f" .csv)" '
     NR == 1 { next }
-    { key = $2 "/" $3; first = (key != last); last = key }
+    { key = $2 "/" $3; first = (key != last) || (NF >= 13 && $13 == 1); last = key }
     !first && $4 > 16.7 { over++; if ($5 > 0) withRast++; if ($4 - $5 <= 16.7) byRast++ }
     !first && $4 > worst { worst = $4 }
     !first { rasters += $6; rms += $5; if (NF >= 9) waited += $9; else waited = "-"; if (NF >= 10) small += $10; else small = "-" }

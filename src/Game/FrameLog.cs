@@ -12,11 +12,12 @@ namespace CatJar.Game;
 /// texture memory held, where the game was, the time since the process started, and how many
 /// of the rasterisations were done while the frame waited (on the drawing thread), how many
 /// pictures were drawn from their small level while their full raster was being made, which
-/// pictures the frame waited for and which it drew from their small level.
+/// pictures the frame waited for and which it drew from their small level, and whether it was the
+/// first frame of a scene (loaded or loaded again) or of another stage.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for,drawn_small";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for,drawn_small,scene_start";
 
     private readonly TextWriter writer;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -42,7 +43,8 @@ public sealed class FrameLog : IDisposable
     }
 
     /// <summary>Call once a frame, right after the frame was presented.</summary>
-    public void Record(GameHost host, RaylibGraphics graphics)
+    /// <param name="sceneStart">whether this is the first frame of a scene (a load or reload) or of another stage played</param>
+    public void Record(GameHost host, RaylibGraphics graphics, bool sceneStart = false)
     {
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
@@ -77,7 +79,8 @@ public sealed class FrameLog : IDisposable
         Names(graphics.WaitedFor);
         writer.Write(',');
         Names(graphics.DrawnSmall);
-        writer.WriteLine();
+        writer.Write(',');
+        writer.WriteLine(sceneStart ? '1' : '0');
         waitedBefore = graphics.DrawingThreadRasterisations;
     }
 

@@ -115,7 +115,7 @@ public sealed class WindowSession : IDisposable
             preparedStage = GameManager.StageNum;
             PrepareLoadedPictures(h);
         }
-        FrameLog?.Record(h, graphics);
+        FrameLog?.Record(h, graphics, firstFrame);
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does

@@ -219,9 +219,6 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         Ask(st, sprite, Math.Max(w, st.Texture?.Width ?? 0), Math.Max(h, st.Texture?.Height ?? 0), urgent: false);
     }
 
-    /// <summary>Has the picture's SVG parsed on the worker (no raster), so a first draw later only rasterises it.</summary>
-    public void PrepareParse(Sprite sprite) => worker.Ask(new RasterJob(null, sprite.SvgFile, 0, 0), RasterWorker.Line.Small);
-
     /// <summary>
     /// Has the picture file's small level made on the workers (after everything else asked of
     /// them), so the picture can be drawn at once, blurred, the first time it shows unannounced.
@@ -715,7 +712,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         public bool Dropped;
     }
 
-    /// <summary>A picture to rasterise at W x H for State; without a State, only to parse, or to make its small level.</summary>
+    /// <summary>A picture to rasterise at W x H for State; without a State, to make its small level.</summary>
     private sealed record RasterJob(SpriteRasters? State, string SvgFile, int W, int H, bool Small = false);
 
     /// <summary>The small levels of a picture: the first W x H, each next half the last, down to 1 x 1.</summary>
@@ -731,7 +728,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
 
     /// <summary>
     /// Background threads that rasterise pictures, in three lines: pictures on screen without a
-    /// raster of their size first, then those made ahead of need, then small levels and parses.
+    /// raster of their size first, then those made ahead of need, then small levels.
     /// </summary>
     private sealed class RasterWorker : IDisposable
     {
