@@ -4,14 +4,15 @@ using CatJar.Platform;
 namespace CatJar.Game.Tests.StagePlay;
 
 /// <summary>
-/// The got-item and hands-full panels pop in; their OK takes a tap anywhere on the place where
-/// it settles from the first frame on, however soon and however long the player presses.
+/// The got-item, hands-full and "no video" panels pop in; their OK takes a tap anywhere on the
+/// place where it settles from the first frame on, however soon and however long the player presses.
 /// </summary>
 public class GetItemPanelTests
 {
     [Theory]
     [InlineData("GetItemPanel", "CloseGetItemBtn")]
     [InlineData("NoGetItemPanel", "CloseNoGetItemBtn")]
+    [InlineData("noZaikoPanel", "OkBtn")]
     public void OkTappedWhereItSettlesIsTakenDuringThePopIn(string panel, string ok)
     {
         using var play = Play.Real(0);
@@ -50,11 +51,13 @@ public class GetItemPanelTests
         Assert.Empty(missed);
     }
 
-    /// <summary>Opens the panel as play does: a pickup, or a pickup with five items held.</summary>
+    /// <summary>Opens the panel as play does: a pickup, a pickup with five items held, or (the
+    /// "no video" notice) as the ad manager shows it.</summary>
     private static void Open(Play play, string panel)
     {
         for (int i = 0; i < 5; i++) play.GM.ItemList[i] = panel == "NoGetItemPanel" ? "Hammer" : "";
         if (panel == "NoGetItemPanel") play.GM.PushItem("Tebukuro");
+        else if (panel == "noZaikoPanel") play.GM.noZaikoPanel!.SetActive(true);
         else play.Do("give Hammer");
         Assert.True(play.Ui(panel).ActiveSelf);
     }
