@@ -10,11 +10,14 @@ namespace CatJar.Game;
 /// drawn frame to the end of this one), what of it went to rasterising and uploading pictures on
 /// the drawing thread, how many pictures were rasterised (there or on the worker), the picture
 /// texture memory held, where the game was, the time since the process started, and how many
-/// of the rasterisations were done while the frame waited (on the drawing thread).
+/// of the rasterisations were done while the frame waited (on the drawing thread), how many
+/// pictures were drawn from their small level while their full raster was being made, which
+/// pictures the frame waited for and which it drew from their small level, and whether it was the
+/// first frame of a scene (loaded or loaded again) or of another stage.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited";
+    public const string Header = "frame,scene,stage,frame_ms,raster_ms,rasters,texture_mib,since_start_ms,rasters_waited,small_draws,waited_for,drawn_small,scene_start";
 
     private readonly TextWriter writer;
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -23,6 +26,7 @@ public sealed class FrameLog : IDisposable
     private double rasterMsBefore;
     private int rastersBefore;
     private int waitedBefore;
+    private int smallBefore;
 
     private FrameLog(TextWriter writer)
     {
@@ -39,7 +43,8 @@ public sealed class FrameLog : IDisposable
     }
 
     /// <summary>Call once a frame, right after the frame was presented.</summary>
-    public void Record(GameHost host, RaylibGraphics graphics)
+    /// <param name="sceneStart">whether this is the first frame of a scene (a load or reload) or of another stage played</param>
+    public void Record(GameHost host, RaylibGraphics graphics, bool sceneStart = false)
     {
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
@@ -66,8 +71,26 @@ public sealed class FrameLog : IDisposable
         writer.Write(',');
         writer.Write((DateTime.UtcNow - processStart).TotalMilliseconds.ToString("F1", inv));
         writer.Write(',');
-        writer.WriteLine(graphics.DrawingThreadRasterisations - waitedBefore);
+        writer.Write(graphics.DrawingThreadRasterisations - waitedBefore);
+        writer.Write(',');
+        writer.Write(graphics.SmallDraws - smallBefore);
+        smallBefore = graphics.SmallDraws;
+        writer.Write(',');
+        Names(graphics.WaitedFor);
+        writer.Write(',');
+        Names(graphics.DrawnSmall);
+        writer.Write(',');
+        writer.WriteLine(sceneStart ? '1' : '0');
         waitedBefore = graphics.DrawingThreadRasterisations;
+    }
+
+    private void Names(IReadOnlyList<string> names)
+    {
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (i > 0) writer.Write(';');
+            writer.Write(names[i].Replace(',', '_').Replace(';', '_'));
+        }
     }
 
     public void Dispose() => writer.Dispose();

@@ -17,7 +17,7 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
     private bool prepareScenes = true;
-    private bool parsedAhead;
+    private int preparedStage = int.MinValue;
 
     private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
     {
@@ -103,14 +103,19 @@ public sealed class WindowSession : IDisposable
     public void Draw(GameHost h)
     {
         h.Runtime.Camera.ScreenSize = window.Size;
+        // a scene's (or a stage's) first frame rasterises what it shows, so it shows finished;
+        // later frames draw a picture not made yet from its small level while it is made
+        bool firstFrame = prepareScenes || preparedStage != GameManager.StageNum;
+        graphics.SmallLevels = !firstFrame;
         h.Draw(graphics, measurer);
-        if (prepareScenes)
+        if (firstFrame)
         {
             // after the draw: what is on screen now was rasterised by it
             prepareScenes = false;
+            preparedStage = GameManager.StageNum;
             PrepareLoadedPictures(h);
         }
-        FrameLog?.Record(h, graphics);
+        FrameLog?.Record(h, graphics, firstFrame);
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does
@@ -129,48 +134,27 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// After a scene load: every picture of the loaded scenes, shown or hidden (a drawer's open
-    /// front, a panel shown later), is rasterised on the worker for the size it is drawn at, so
-    /// showing it later does not rasterise on the frame it appears. The stages other than the
-    /// one played are left out: they are not shown until "Main" is loaded again.
+    /// After a scene load, and when another stage is played: every picture the loaded scenes can
+    /// show (<see cref="ScenePictures"/>) is rasterised on the workers for the size it is drawn
+    /// at, so showing it later does not rasterise on the frame it appears, and keeps its texture
+    /// longest. Every picture file also gets its small level made once, so one the game swaps in
+    /// unannounced is drawn at once while it is made.
     /// </summary>
     private void PrepareLoadedPictures(GameHost h)
     {
         float ppu = h.Runtime.Camera.PixelsPerUnit;
-        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        var played = (uint)GameManager.StageNum < (uint)GameManager.StageOrder.Length ? "Stage" + GameManager.StageName : "";
-        var roots = h.Runtime.Scenes.RootsInDrawOrder();
-        for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
-        if (!parsedAhead && h.Runtime.TryGet<IResources>() is ResourceStore store)
+        graphics.BeginScenePictures();
+        foreach (var (sprite, size) in pictures.Collect(h.Runtime)) graphics.Prepare(sprite, size.X * ppu, size.Y * ppu);
+        if (h.Runtime.TryGet<IResources>() is ResourceStore store && !smallsAsked)
         {
-            // The ads' pictures are put together only when an ad shows: made ahead at their own size.
-            parsedAhead = true;
-            foreach (var path in store.SpritePaths())
-            {
-                if (!path.StartsWith("ads/", StringComparison.Ordinal) || store.LoadSprite(path) is not { } ad || !seen.Add(ad)) continue;
-                var px = ad.NativeSize * ppu / Camera.CanvasUnitsPerWorldUnit;
-                graphics.Prepare(ad, px.X, px.Y);
-            }
-            // every picture the scenes name is parsed in the background once (no raster: that
-            // waits for its stage), so one the game swaps in later only needs rasterising
-            foreach (var sprite in store.LoadedSprites()) graphics.PrepareParse(sprite);
-        }
-
-        void Prepare(SceneObject o)
-        {
-            if (o.IsDestroyed) return;
-            if (!o.ActiveInHierarchy && o.Name != played && o.Name.StartsWith("Stage", StringComparison.Ordinal)
-                && Array.IndexOf(GameManager.StageOrder, o.Name[5..]) >= 0) return;
-            foreach (var c in o.Components)
-            {
-                if (c is not Image { Sprite: { } sprite } || o.GetComponent<RectTransform>() is not { } rect || !seen.Add(sprite)) continue;
-                // the size in its parent, whatever its own scale is now (it may be about to grow in)
-                var scale = o.Parent?.LossyScale ?? System.Numerics.Vector3.One;
-                graphics.Prepare(sprite, MathF.Abs(rect.Size.X * scale.X) * ppu, MathF.Abs(rect.Size.Y * scale.Y) * ppu);
-            }
-            foreach (var child in o.Children) Prepare(child);
+            // after the pictures above: the small level of every picture file, once
+            smallsAsked = true;
+            foreach (var path in store.SpritePaths()) graphics.PrepareSmall(store.SpriteFile(path));
         }
     }
+
+    private readonly ScenePictures pictures = new();
+    private bool smallsAsked;
 
     public void Dispose()
     {

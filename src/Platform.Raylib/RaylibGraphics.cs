@@ -14,15 +14,27 @@ namespace CatJar.Platform.Raylib;
 /// its mipmaps at the size it is drawn (rounded up to a size step); the GPU scales that one
 /// texture for every smaller size with trilinear filtering. When a picture is drawn larger than
 /// its raster (a growing animation, a bigger window), the larger raster (with room to grow) is
-/// made on a worker thread while the current one is drawn scaled up, so no frame waits for it.
-/// Only a picture with no raster at all that is on screen this frame is rasterised on the
-/// drawing thread. Pictures drawn off screen (the other walls) are not submitted; their rasters
-/// are made on the worker ahead of need.
+/// made on worker threads while the current one is drawn scaled up, so no frame waits for it.
+/// Pictures drawn off screen (the other walls) are not submitted; their rasters are made on the
+/// workers ahead of need, as are the pictures the host names with <see cref="Prepare"/>.
+/// </para>
+/// <para>
+/// Every picture also has a small level (its longer side at most <see cref="SmallSide"/> pixels),
+/// made ahead for each file the host names with <see cref="PrepareSmall"/> and kept from every
+/// full raster. A picture on screen with no raster (one nothing named ahead, or one the budget
+/// dropped) is drawn from it at once, blurred, while its full raster is made first in line off
+/// this thread. Only a picture with neither is rasterised on the drawing thread.
+/// </para>
+/// <para>
+/// Finished rasters are uploaded a band of rows at a time, for at most
+/// <see cref="UploadTimePerFrame"/> a frame, so a large picture is spread over frames instead
+/// of stalling one.
 /// </para>
 /// <para>
 /// The textures are held within a budget: past it, the pictures drawn least recently lose
-/// theirs (made again when next drawn). Pictures drawn this frame or the last are never dropped,
-/// so a frame that needs more than the budget still draws everything.
+/// theirs, those the loaded scenes can show (named with <see cref="Prepare"/> since the last
+/// <see cref="BeginScenePictures"/>) only after all others. Pictures drawn this frame or the last
+/// are never dropped, so a frame that needs more than the budget still draws everything.
 /// </para>
 /// </summary>
 public sealed partial class RaylibGraphics : IGraphics, IDisposable
@@ -34,13 +46,22 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     private const float GrowthRoom = 1.25f;
     /// <summary>A raster this close to the drawn size serves it (the difference does not show).</summary>
     private const float CloseEnough = 0.97f;
-    /// <summary>Uploading finished rasters stops for the frame after this long (the rest wait for the next frames; one always goes).</summary>
-    private static readonly TimeSpan UploadTimePerFrame = TimeSpan.FromMilliseconds(2);
+    /// <summary>Uploading finished rasters stops for the frame after this long (the rest wait for the next frames; one band always goes).</summary>
+    public static readonly TimeSpan UploadTimePerFrame = TimeSpan.FromMilliseconds(2);
+    /// <summary>The longer side of the small level every picture keeps for drawing at once while its full raster is made.</summary>
+    public const int SmallSide = 64;
 
     private readonly RaylibFont font;
     private readonly LinkedList<SpriteRasters> recent = new();
     private readonly List<TextureUpload> uploads = new();
-    private readonly RasterWorker worker = new();
+    private readonly RasterWorker worker;
+    /// <summary>The small level of each picture file, from a full raster or made ahead.</summary>
+    private readonly ConcurrentDictionary<string, SmallChain> smalls = new(StringComparer.Ordinal);
+    /// <summary>Finished rasters being uploaded a band at a time, oldest first.</summary>
+    private readonly List<StripUpload> uploading = new();
+    /// <summary>Pictures named since the last <see cref="BeginScenePictures"/> carry this.</summary>
+    private long sceneEpoch = 1;
+    private long sceneBytes;
     private Camera camera = new();
     private Matrix3x2 worldToScreen = Matrix3x2.Identity;
     private Vector2 screen;
@@ -50,7 +71,28 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     {
         this.font = font;
         TextureBudgetBytes = Math.Max(1, textureBudgetMiB) * 1024L * 1024L;
+        worker = new RasterWorker(smalls);
+        SplitUploads = GlStrips.Available;
     }
+
+    /// <summary>Whether finished rasters go up a band of rows at a time (else each in one go, when the GL calls are missing).</summary>
+    internal bool SplitUploads { get; set; }
+
+    /// <summary>The most bytes one band of an upload carries (rows of one mipmap level).</summary>
+    internal int UploadBandBytes { get; set; } = 256 * 1024;
+
+    /// <summary>
+    /// Whether a picture with no full raster may be drawn from its small level (else it is
+    /// rasterised at once, as on the first frame of a scene, which is expected to take its time
+    /// and should look finished).
+    /// </summary>
+    public bool SmallLevels { get; set; } = true;
+
+    /// <summary>A finished raster up to this size goes up at once when its picture is needed, and needs no frame of its own to start.</summary>
+    private const long QuickUploadBytes = 1 << 20;
+
+    /// <summary>Pictures drawn from their small level so far (a frame for each picture that had no full raster yet).</summary>
+    public int SmallDraws { get; private set; }
 
     /// <summary>SVG rasterisations done so far, on the drawing thread or the worker (a picture with its mipmaps counts once).</summary>
     public int Rasterisations { get; private set; }
@@ -62,6 +104,10 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     internal (int W, int H)? RasterSizeOf(Sprite sprite) =>
         sprite.BackendData is SpriteRasters st && st.Owner == this && st.Texture is { } t ? (t.Width, t.Height) : null;
 
+    /// <summary>The GL texture of the picture's raster held now, if any.</summary>
+    internal uint? RasterTextureId(Sprite sprite) =>
+        sprite.BackendData is SpriteRasters st && st.Owner == this && st.Texture is { } t ? t.Id : null;
+
     /// <summary>Time the drawing thread spent rasterising and uploading pictures so far, in milliseconds.</summary>
     public double RasterMilliseconds { get; private set; }
 
@@ -71,8 +117,16 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Picture textures are dropped, least recently drawn first, to stay within this.</summary>
     public long TextureBudgetBytes { get; }
 
-    /// <summary>Rasters asked of the worker and not yet uploaded.</summary>
-    public int PendingRasters => worker.Pending;
+    /// <summary>The pictures the frame being drawn waited for (rasterised on the drawing thread), by resource path; "(dropped)" follows one whose texture the budget took.</summary>
+    public IReadOnlyList<string> WaitedFor => waitedFor;
+    private readonly List<string> waitedFor = new();
+
+    /// <summary>The pictures the frame being drawn drew from their small level, by resource path.</summary>
+    public IReadOnlyList<string> DrawnSmall => drawnSmall;
+    private readonly List<string> drawnSmall = new();
+
+    /// <summary>Rasters asked of the workers and not yet uploaded (those on their way up included).</summary>
+    public int PendingRasters => worker.Pending + uploading.Count;
 
     public void BeginFrame(Camera camera, Color clear)
     {
@@ -80,6 +134,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         worldToScreen = camera.WorldToScreen;
         screen = camera.ScreenSize;
         frame++;
+        waitedFor.Clear();
+        drawnSmall.Clear();
         AcceptFinishedRasters();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
@@ -110,8 +166,12 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         }
         if (st.Texture is not { } tex)
         {
-            if (!RasterNow(st, sprite, w, h)) return;
-            tex = st.Texture!.Value;
+            // a finished raster on its way up goes up now if it is not large (an upload, no rasterising)
+            if (st.Uploading is { Bytes: <= QuickUploadBytes } && FinishUpload(st)) tex = st.Texture!.Value;
+            else if (DrawSmall(st, sprite, w, h, out tex)) { }
+            else if (FinishUpload(st)) tex = st.Texture!.Value;
+            else if (RasterNow(st, sprite, w, h)) tex = st.Texture!.Value;
+            else return;
         }
         else if (tex.Width < wpx * CloseEnough || tex.Height < hpx * CloseEnough)
         {
@@ -124,22 +184,53 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <summary>
-    /// Has the picture rasterised on the worker for about this many pixels, ahead of its first
-    /// draw (a picture that is hidden now and shown later), if it has no raster yet and the
-    /// budget has room.
+    /// Starts a new set of pictures the loaded scenes can show: those named with
+    /// <see cref="Prepare"/> from now on keep their textures longest.
+    /// </summary>
+    public void BeginScenePictures()
+    {
+        sceneEpoch++;
+        sceneBytes = 0;
+    }
+
+    /// <summary>
+    /// Has the picture rasterised on the workers for about this many pixels, ahead of its first
+    /// draw (a picture that is hidden now and shown later, one an animation or the game swaps
+    /// in), unless it has a raster that large already, and marks it as one the loaded scenes can
+    /// show (its texture goes last when the budget is short). Nothing is made ahead once the
+    /// pictures named since <see cref="BeginScenePictures"/> fill the budget.
     /// </summary>
     public void Prepare(Sprite sprite, float widthPixels, float heightPixels)
     {
         int w = SizeBucket(widthPixels), h = SizeBucket(heightPixels);
         if (w == 0 || h == 0) return;
         var st = StateOf(sprite);
-        if (st.Failed || st.Texture != null || st.PendingW != 0) return;
-        if (TextureBytes + SvgRasterizer.MipChainBytes(w, h) > TextureBudgetBytes) return;
-        Ask(st, sprite, w, h, urgent: false);
+        if (st.Failed) return;
+        long bytes = SvgRasterizer.MipChainBytes(w, h);
+        if (st.Epoch != sceneEpoch)
+        {
+            st.Epoch = sceneEpoch;
+            sceneBytes += Math.Max(bytes, st.Bytes);
+        }
+        if (st.Texture is { } t && t.Width >= w * CloseEnough && t.Height >= h * CloseEnough) return;
+        if (st.PendingW >= w * CloseEnough && st.PendingH >= h * CloseEnough) return;
+        if (sceneBytes > TextureBudgetBytes) return;
+        // a raster there already is kept, and grown to this size
+        Ask(st, sprite, Math.Max(w, st.Texture?.Width ?? 0), Math.Max(h, st.Texture?.Height ?? 0), urgent: false);
     }
 
-    /// <summary>Has the picture's SVG parsed on the worker (no raster), so a first draw later only rasterises it.</summary>
-    public void PrepareParse(Sprite sprite) => worker.Ask(new RasterJob(null, sprite.SvgFile, 0, 0), isUrgent: false);
+    /// <summary>
+    /// Has the picture file's small level made on the workers (after everything else asked of
+    /// them), so the picture can be drawn at once, blurred, the first time it shows unannounced.
+    /// </summary>
+    public void PrepareSmall(string svgFile)
+    {
+        if (smalls.ContainsKey(svgFile)) return;
+        worker.Ask(new RasterJob(null, svgFile, 0, 0, Small: true), RasterWorker.Line.Small);
+    }
+
+    /// <summary>Whether the picture file has its small level (made ahead or kept from a full raster).</summary>
+    internal bool HasSmall(string svgFile) => smalls.ContainsKey(svgFile);
 
     public void DrawTexture(Texture texture, in Matrix3x2 quadToWorld, Color tint)
     {
@@ -229,7 +320,39 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     {
         st.PendingW = w;
         st.PendingH = h;
-        worker.Ask(new RasterJob(st, sprite.SvgFile, w, h), urgent);
+        worker.Ask(new RasterJob(st, sprite.SvgFile, w, h), urgent ? RasterWorker.Line.Urgent : RasterWorker.Line.Ahead);
+    }
+
+    /// <summary>
+    /// Draws the picture from its small level when it has one and no full raster yet (made
+    /// first in line on the workers meanwhile); false when it has no small level either.
+    /// </summary>
+    private bool DrawSmall(SpriteRasters st, Sprite sprite, int w, int h, out Texture2D tex)
+    {
+        tex = default;
+        if (!SmallLevels) return false;
+        if (st.Small is not { } small)
+        {
+            if (!smalls.TryGetValue(sprite.SvgFile, out var chain)) return false;
+            long t0 = Stopwatch.GetTimestamp();
+            small = Upload(chain.Pixels, chain.W, chain.H, chain.Levels, edgeBleed: false);
+            RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            st.Small = small;
+            st.SmallBytes = SvgRasterizer.MipChainBytes(chain.W, chain.H);
+            TextureBytes += st.SmallBytes;
+            if (st.Node.List == null) recent.AddFirst(st.Node);
+        }
+        // the full raster: asked first in line, or moved there when it waits behind pictures made ahead
+        if (st.PendingW >= w * CloseEnough && st.PendingH >= h * CloseEnough)
+        {
+            if (!st.PendingUrgent) worker.Promote(st);
+        }
+        else Ask(st, sprite, w, h, urgent: true);
+        st.PendingUrgent = true;
+        SmallDraws++;
+        drawnSmall.Add(sprite.Path);
+        tex = small;
+        return true;
     }
 
     /// <summary>Rasterises on this thread a picture that must be drawn now; false when it cannot be drawn.</summary>
@@ -240,9 +363,11 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             var svg = SvgRasterizer.Parse(sprite.SvgFile);
             var pixels = SvgRasterizer.RasterizeMipChain(svg, w, h, out int levels);
+            KeepSmall(smalls, sprite.SvgFile, pixels, w, h, levels);
             SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
             Rasterisations++;
             DrawingThreadRasterisations++;
+            waitedFor.Add(st.Dropped ? sprite.Path + " (dropped)" : sprite.Path);
             if (st.Node.List == null) recent.AddFirst(st.Node);
             return true;
         }
@@ -276,35 +401,137 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         st.Texture = tex;
         st.Bytes = bytes;
         TextureBytes += bytes;
+        FreeSmall(st);
     }
 
-    /// <summary>Uploads what the worker finished, as much as one frame should take.</summary>
+    private void FreeSmall(SpriteRasters st)
+    {
+        if (st.Small is not { } small) return;
+        RL.UnloadTexture(small);
+        TextureBytes -= st.SmallBytes;
+        st.Small = null;
+        st.SmallBytes = 0;
+    }
+
+    /// <summary>
+    /// Keeps the levels of a mipmap chain from the first whose longer side is at most
+    /// <see cref="SmallSide"/> as the file's small level (a chain made ahead may be all of it).
+    /// </summary>
+    internal static void KeepSmall(ConcurrentDictionary<string, SmallChain> smalls, string file, byte[] chain, int w, int h, int levels)
+    {
+        if (smalls.ContainsKey(file)) return;
+        int offset = 0, i = 0;
+        while (Math.Max(w, h) > SmallSide && i < levels - 1)
+        {
+            offset += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            i++;
+        }
+        if (Math.Max(w, h) > SmallSide) return;
+        smalls.TryAdd(file, new SmallChain(offset == 0 ? chain : chain.AsSpan(offset).ToArray(), w, h, levels - i));
+    }
+
+    /// <summary>
+    /// Uploads what the workers finished, as much as one frame should take: the uploads begun
+    /// go on, then the next finished rasters begin, a band of rows at a time (one band always goes).
+    /// </summary>
     private void AcceptFinishedRasters()
     {
         long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start) < UploadTimePerFrame && worker.TryTake(out var done))
+        bool moved = false;
+        while (!moved || Stopwatch.GetElapsedTime(start) < UploadTimePerFrame)
         {
-            if (done.Job.State is not { } st) continue; // parsed only
-            if (st.PendingW == done.Job.W && st.PendingH == done.Job.H) st.PendingW = st.PendingH = 0;
-            if (done.Error != null)
-            {
-                if (st.Texture == null && !st.Failed) Fail(st, st.Sprite.Path, done.Error);
-                continue;
-            }
-            // a raster no larger than the one held (made meanwhile on this thread) is of no use
-            if (st.Texture is { } held && held.Width >= done.Job.W && held.Height >= done.Job.H) continue;
+            if (uploading.Count == 0 && !BeginNextUpload()) break;
+            var up = uploading[0];
+            // making a large texture's storage is the costly step: one a frame, first in its upload time
+            if (moved && !up.Started && SplitUploads && up.Bytes > QuickUploadBytes) break;
             long t0 = Stopwatch.GetTimestamp();
-            long bytes = SvgRasterizer.MipChainBytes(done.Job.W, done.Job.H);
-            SetTexture(st, Upload(done.Pixels!, done.Job.W, done.Job.H, done.Levels, edgeBleed: false), bytes);
+            bool done = SplitUploads ? up.Step(UploadBandBytes, start, UploadTimePerFrame) : up.All();
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            Rasterisations++;
-            // made ahead and not drawn yet: first to go when the budget is short
-            if (st.Node.List == null) recent.AddLast(st.Node);
+            moved = true;
+            if (done) CompleteUpload(up);
         }
     }
 
-    /// <summary>Drops the textures of the pictures drawn least recently while the budget is exceeded.</summary>
+    /// <summary>Takes the next finished raster that is of use and starts its upload; false when none is left.</summary>
+    private bool BeginNextUpload()
+    {
+        while (worker.TryTake(out var done))
+        {
+            var st = done.Job.State!;
+            if (done.Error != null)
+            {
+                ClearPending(st, done.Job.W, done.Job.H);
+                if (st.Texture == null && !st.Failed) Fail(st, st.Sprite.Path, done.Error);
+                continue;
+            }
+            // a raster no larger than the one held or on its way up (made meanwhile) is of no use
+            if (Covers(st, done.Job.W, done.Job.H))
+            {
+                ClearPending(st, done.Job.W, done.Job.H);
+                continue;
+            }
+            var up = new StripUpload(st, done.Pixels!, done.Job.W, done.Job.H, done.Levels);
+            st.Uploading = up;
+            uploading.Add(up);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Covers(SpriteRasters st, int w, int h) =>
+        (st.Texture is { } held && held.Width >= w && held.Height >= h)
+        || (st.Uploading is { } up && up.W >= w && up.H >= h);
+
+    private static void ClearPending(SpriteRasters st, int w, int h)
+    {
+        if (st.PendingW != w || st.PendingH != h) return;
+        st.PendingW = st.PendingH = 0;
+        st.PendingUrgent = false;
+    }
+
+    private void CompleteUpload(StripUpload up)
+    {
+        uploading.Remove(up);
+        var st = up.St;
+        if (st.Uploading == up) st.Uploading = null;
+        ClearPending(st, up.W, up.H);
+        var tex = up.Finish();
+        if (st.Texture is { } held && held.Width >= up.W && held.Height >= up.H)
+        {
+            RL.UnloadTexture(tex); // made on the drawing thread meanwhile
+            return;
+        }
+        SetTexture(st, tex, SvgRasterizer.MipChainBytes(up.W, up.H));
+        Rasterisations++;
+        // made ahead and not drawn yet: first to go when the budget is short
+        if (st.Node.List == null) recent.AddLast(st.Node);
+    }
+
+    /// <summary>Finishes now the upload of a picture that must be drawn this frame and has nothing else to draw; false when none is on its way.</summary>
+    private bool FinishUpload(SpriteRasters st)
+    {
+        if (st.Uploading is not { } up) return false;
+        long t0 = Stopwatch.GetTimestamp();
+        up.All();
+        RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        CompleteUpload(up);
+        return st.Texture != null;
+    }
+
+    /// <summary>
+    /// Drops the textures of the pictures drawn least recently while the budget is exceeded:
+    /// first those the loaded scenes do not name, then the others.
+    /// </summary>
     private void KeepWithinBudget()
+    {
+        if (TextureBytes <= TextureBudgetBytes) return;
+        Drop(sceneToo: false);
+        if (TextureBytes > TextureBudgetBytes) Drop(sceneToo: true);
+    }
+
+    private void Drop(bool sceneToo)
     {
         var node = recent.Last;
         while (TextureBytes > TextureBudgetBytes && node != null)
@@ -312,14 +539,19 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             var st = node.Value;
             if (st.LastDrawn >= frame - 1) break; // everything before it was drawn as recently
             var prev = node.Previous;
-            if (st.Texture is { } tex)
+            if (sceneToo || st.Epoch != sceneEpoch)
             {
-                RL.UnloadTexture(tex);
-                TextureBytes -= st.Bytes;
-                st.Texture = null;
-                st.Bytes = 0;
+                if (st.Texture is { } tex)
+                {
+                    RL.UnloadTexture(tex);
+                    TextureBytes -= st.Bytes;
+                    st.Texture = null;
+                    st.Bytes = 0;
+                    st.Dropped = true;
+                }
+                FreeSmall(st);
+                recent.Remove(node);
             }
-            recent.Remove(node);
             node = prev;
         }
     }
@@ -432,10 +664,15 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     public void Dispose()
     {
         worker.Dispose();
+        foreach (var up in uploading) up.Abandon();
+        uploading.Clear();
         foreach (var st in recent)
         {
             if (st.Texture is { } tex) RL.UnloadTexture(tex);
             st.Texture = null;
+            if (st.Small is { } small) RL.UnloadTexture(small);
+            st.Small = null;
+            st.Uploading = null;
         }
         recent.Clear();
         foreach (var u in uploads) RL.UnloadTexture(u.Texture);
@@ -460,13 +697,26 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         public Texture2D? Texture;
         public long Bytes;
         public long LastDrawn;
-        /// <summary>The size asked of the worker (0 when nothing is asked).</summary>
+        /// <summary>The size asked of the workers (0 when nothing is asked), and whether it was asked first in line.</summary>
         public int PendingW, PendingH;
+        public bool PendingUrgent;
         public bool Failed;
+        /// <summary>The small level drawn until the full raster is in.</summary>
+        public Texture2D? Small;
+        public long SmallBytes;
+        /// <summary>A finished raster on its way up.</summary>
+        public StripUpload? Uploading;
+        /// <summary>The set of scene pictures it was last named in (<see cref="sceneEpoch"/>).</summary>
+        public long Epoch;
+        /// <summary>Its texture was taken by the budget once.</summary>
+        public bool Dropped;
     }
 
-    /// <summary>A picture to rasterise at W x H for State; without a State, only to parse.</summary>
-    private sealed record RasterJob(SpriteRasters? State, string SvgFile, int W, int H);
+    /// <summary>A picture to rasterise at W x H for State; without a State, to make its small level.</summary>
+    private sealed record RasterJob(SpriteRasters? State, string SvgFile, int W, int H, bool Small = false);
+
+    /// <summary>The small levels of a picture: the first W x H, each next half the last, down to 1 x 1.</summary>
+    internal sealed record SmallChain(byte[] Pixels, int W, int H, int Levels);
 
     private sealed record RasterDone(RasterJob Job, byte[]? Pixels, int Levels, Exception? Error);
 
@@ -476,32 +726,67 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         public Texture2D Texture { get; } = texture;
     }
 
-    /// <summary>One background thread that rasterises pictures: pictures drawn too small first, then those made ahead of need.</summary>
+    /// <summary>
+    /// Background threads that rasterise pictures, in three lines: pictures on screen without a
+    /// raster of their size first, then those made ahead of need, then small levels.
+    /// </summary>
     private sealed class RasterWorker : IDisposable
     {
+        public enum Line { Urgent, Ahead, Small }
+
         private readonly object gate = new();
-        private readonly Queue<RasterJob> urgent = new();
-        private readonly Queue<RasterJob> ahead = new();
+        private readonly LinkedList<RasterJob> urgent = new();
+        private readonly LinkedList<RasterJob> ahead = new();
+        private readonly Queue<RasterJob> small = new();
         private readonly ConcurrentQueue<RasterDone> done = new();
-        private Thread? thread;
+        private readonly ConcurrentDictionary<string, SmallChain> smalls;
+        private readonly List<Thread> threads = new();
+        private readonly int threadCount = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
         private bool stopping;
         private int pending;
 
+        public RasterWorker(ConcurrentDictionary<string, SmallChain> smalls) => this.smalls = smalls;
+
+        /// <summary>Rasters (full ones) asked and not yet taken.</summary>
         public int Pending => Volatile.Read(ref pending);
 
-        public void Ask(RasterJob job, bool isUrgent)
+        public void Ask(RasterJob job, Line line)
         {
             lock (gate)
             {
                 if (stopping) return;
-                (isUrgent ? urgent : ahead).Enqueue(job);
-                pending++;
-                if (thread == null)
+                switch (line)
                 {
-                    thread = new Thread(Run) { IsBackground = true, Name = "picture rasteriser", Priority = ThreadPriority.BelowNormal };
-                    thread.Start();
+                    case Line.Urgent: urgent.AddLast(job); break;
+                    case Line.Ahead: ahead.AddLast(job); break;
+                    default: small.Enqueue(job); break;
+                }
+                if (job.State != null) pending++;
+                if (threads.Count < threadCount && threads.Count < pending + small.Count)
+                {
+                    var t = new Thread(Run) { IsBackground = true, Name = "picture rasteriser", Priority = ThreadPriority.BelowNormal };
+                    threads.Add(t);
+                    t.Start();
                 }
                 Monitor.Pulse(gate);
+            }
+        }
+
+        /// <summary>Moves the picture's rasters waiting among those made ahead to the front of the line.</summary>
+        public void Promote(SpriteRasters st)
+        {
+            lock (gate)
+            {
+                for (var n = ahead.First; n != null;)
+                {
+                    var next = n.Next;
+                    if (n.Value.State == st)
+                    {
+                        ahead.Remove(n);
+                        urgent.AddFirst(n);
+                    }
+                    n = next;
+                }
             }
         }
 
@@ -519,40 +804,59 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
                 RasterJob job;
                 lock (gate)
                 {
-                    while (!stopping && urgent.Count == 0 && ahead.Count == 0) Monitor.Wait(gate);
+                    while (!stopping && urgent.Count == 0 && ahead.Count == 0 && small.Count == 0) Monitor.Wait(gate);
                     if (stopping) return;
-                    job = urgent.Count > 0 ? urgent.Dequeue() : ahead.Dequeue();
+                    if (urgent.First is { } u) { job = u.Value; urgent.RemoveFirst(); }
+                    else if (ahead.First is { } a) { job = a.Value; ahead.RemoveFirst(); }
+                    else job = small.Dequeue();
                 }
                 try
                 {
                     var svg = SvgRasterizer.Parse(job.SvgFile);
                     if (job.State == null)
                     {
-                        done.Enqueue(new RasterDone(job, null, 0, null));
+                        if (job.Small && !smalls.ContainsKey(job.SvgFile))
+                        {
+                            var (w, h) = SmallSize(svg);
+                            var chain = SvgRasterizer.RasterizeMipChain(svg, w, h, out int n);
+                            smalls.TryAdd(job.SvgFile, new SmallChain(chain, w, h, n));
+                        }
                         continue;
                     }
                     var pixels = SvgRasterizer.RasterizeMipChain(svg, job.W, job.H, out int levels);
+                    KeepSmall(smalls, job.SvgFile, pixels, job.W, job.H, levels);
                     done.Enqueue(new RasterDone(job, pixels, levels, null));
                 }
                 catch (Exception e) when (IsPictureError(e))
                 {
-                    done.Enqueue(new RasterDone(job, null, 0, e));
+                    // a picture that cannot be parsed is reported when it is drawn
+                    if (job.State != null) done.Enqueue(new RasterDone(job, null, 0, e));
                 }
             }
         }
 
+        /// <summary>The small level's size: the picture's proportions, its longer side <see cref="SmallSide"/>.</summary>
+        private static (int W, int H) SmallSize(ParsedSvg svg)
+        {
+            float bw = svg.Bounds.Width, bh = svg.Bounds.Height;
+            return bw >= bh
+                ? (SmallSide, Math.Clamp((int)MathF.Round(SmallSide * bh / bw), 1, SmallSide))
+                : (Math.Clamp((int)MathF.Round(SmallSide * bw / bh), 1, SmallSide), SmallSide);
+        }
+
         public void Dispose()
         {
-            Thread? t;
+            List<Thread> ts;
             lock (gate)
             {
                 stopping = true;
                 urgent.Clear();
                 ahead.Clear();
+                small.Clear();
                 Monitor.PulseAll(gate);
-                t = thread;
+                ts = new List<Thread>(threads);
             }
-            t?.Join(TimeSpan.FromSeconds(5));
+            foreach (var t in ts) t.Join(TimeSpan.FromSeconds(5));
         }
     }
 }

@@ -81,6 +81,26 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
+    /// <summary>
+    /// Every picture a sprite key of its clips sets, with the object the curve sets it on (found
+    /// from the animator's object by the curve's path; null when nothing is there now), so a
+    /// host can have them ready before the animation swaps them in.
+    /// </summary>
+    public IEnumerable<(SceneObject? Target, string Sprite)> SpriteKeys()
+    {
+        foreach (var st in States)
+        {
+            if (st.Clip is not { } clip) continue;
+            foreach (var c in clip.Curves)
+            {
+                if (!props.TryGetValue(c.Property ?? string.Empty, out var p) || p != Prop.Sprite) continue;
+                var target = gameObject?.Find(c.Path ?? string.Empty);
+                foreach (var k in c.Keys)
+                    if (!string.IsNullOrEmpty(k.S)) yield return (target, k.S);
+            }
+        }
+    }
+
     protected override void OnEnable() => restart = true;
 
     protected override void AfterClone()

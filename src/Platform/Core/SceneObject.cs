@@ -284,19 +284,26 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return this;
-        SceneObject? cur = this;
-        foreach (var part in path.Split('/'))
+        SceneObject cur = this;
+        // the path is walked in place: a lookup every frame allocates nothing
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0) continue;
-            SceneObject? next = null;
-            foreach (var c in cur!.children)
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length > 0)
             {
-                if (!c.destroyed && c.name == part) { next = c; break; }
+                SceneObject? next = null;
+                foreach (var c in cur.children)
+                {
+                    if (!c.destroyed && part.SequenceEqual(c.name)) { next = c; break; }
+                }
+                if (next == null) return null;
+                cur = next;
             }
-            if (next == null) return null;
-            cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     /// <summary>Like <see cref="Find"/>, but logs an error naming what was missing and where.</summary>

@@ -54,7 +54,8 @@ public sealed class ResourceStore : IResources
     /// <summary>Every sprite path under art/, sorted ("ItemImg/Hammer").</summary>
     public IEnumerable<string> SpritePaths() => List(ArtDir, ".svg");
 
-    private string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
+    /// <summary>The SVG file a sprite path names (whether or not it exists).</summary>
+    public string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
 
     /// <summary>The SVG's own size: the root's width and height (plain numbers or px), else its viewBox.</summary>
     internal static Vector2 SvgSize(string file)
@@ -162,11 +163,16 @@ public sealed class ResourceStore : IResources
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         if (path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.StartsWith('/') || Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
+        // each part in place: the check runs on every load, cached or not, and allocates nothing
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0 || part == "." || part == ".." || part.Trim().Length != part.Length) return false;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length == 0 || part is "." or ".." || part.Trim().Length != part.Length) return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
     private static bool CheckPath(string path, string kind)

@@ -113,6 +113,10 @@ public sealed class TextLabel : Graphic
     private float laidWidth = -1, laidSize = -1;
     private ITextMeasurer? laidMeasurer;
     private List<(string Line, float Width)> lines = new();
+    private List<Laid> earlier = new();
+    private const int KeptLayouts = 4;
+
+    private readonly record struct Laid(string? Text, float Width, float Size, ITextMeasurer? Measurer, List<(string Line, float Width)> Lines);
 
     public TextLabel()
     {
@@ -126,7 +130,8 @@ public sealed class TextLabel : Graphic
     {
         base.AfterClone();
         laidText = null;
-        lines = new List<(string Line, float Width)>(); // the copy gets a list of its own
+        lines = new List<(string Line, float Width)>(); // the copy gets lists of its own
+        earlier = new List<Laid>();
     }
 
     public float LineHeight => FontSize * 1.2f * LineSpacing;
@@ -136,10 +141,32 @@ public sealed class TextLabel : Graphic
     {
         float width = Rect.Size.X;
         if (laidText == Text && laidWidth == width && laidSize == FontSize && ReferenceEquals(laidMeasurer, measurer)) return lines;
+        // a text that comes back (a banner going round its apps, a toggled caption) reuses its layout
+        var done = new Laid(laidText, laidWidth, laidSize, laidMeasurer, lines);
         laidText = Text;
         laidWidth = width;
         laidSize = FontSize;
         laidMeasurer = measurer;
+        lines = null!;
+        for (int i = 0; i < earlier.Count; i++)
+        {
+            var e = earlier[i];
+            if (e.Text == Text && e.Width == width && e.Size == FontSize && ReferenceEquals(e.Measurer, measurer))
+            {
+                lines = e.Lines;
+                earlier[i] = done;
+                return lines;
+            }
+        }
+        if (done.Text == null) lines = done.Lines;
+        else if (earlier.Count < KeptLayouts) { earlier.Add(done); lines = new List<(string Line, float Width)>(); }
+        else
+        {
+            // the longest unused gives up its list
+            lines = earlier[0].Lines;
+            earlier.RemoveAt(0);
+            earlier.Add(done);
+        }
         lines.Clear();
         foreach (var para in Text.Replace("\r\n", "\n").Split('\n'))
         {

@@ -244,9 +244,11 @@ public sealed class WindowTests : IDisposable
             Assert.InRange(graphics.TextureBytes, one, graphics.TextureBudgetBytes + one);
         }
         Assert.Null(graphics.RasterSizeOf(sprites[0]));
+        // shown again: drawn at once from the small level it kept, its full raster made off this thread
         int before = graphics.DrawingThreadRasterisations;
         RunFrames(graphics, camera, () => graphics.DrawSprite(sprites[0], quad, Color.White), 1);
-        Assert.Equal(before + 1, graphics.DrawingThreadRasterisations);
+        Assert.Equal(before, graphics.DrawingThreadRasterisations);
+        Assert.Equal(1, graphics.SmallDraws);
 
         var shot = Path.Combine(folder, "back.png");
         window.Screenshot(shot);
@@ -255,5 +257,120 @@ public sealed class WindowTests : IDisposable
         var at = camera.WorldToScreenPoint(new(-3.5f, -4f));
         int p = ((int)at.Y * png.Width + (int)at.X) * 4;
         Assert.True(png.Rgba[p] > 0xc0 && png.Rgba[p + 2] < 0x60, "the dropped picture is drawn again");
+
+        // the full raster comes back, and from then on it is drawn, not the small level
+        Settle(graphics, camera, () => graphics.DrawSprite(sprites[0], quad, Color.White));
+        Assert.Equal((side, side), graphics.RasterSizeOf(sprites[0]));
+        int small = graphics.SmallDraws;
+        RunFrames(graphics, camera, () => graphics.DrawSprite(sprites[0], quad, Color.White), 2);
+        Assert.Equal(small, graphics.SmallDraws);
+        Assert.Equal(before, graphics.DrawingThreadRasterisations);
+    }
+
+    [Fact]
+    public void PicturesTheLoadedScenesNameKeepTheirTexturesWhenOthersAreDropped()
+    {
+        var sprites = new List<Sprite>();
+        for (int i = 0; i < 12; i++)
+        {
+            var file = Path.Combine(folder, $"s{i}.svg");
+            File.WriteAllText(file, Halves);
+            sprites.Add(new Sprite($"Test/S{i}", file, new Vector2(100, 100)));
+        }
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font, textureBudgetMiB: 2);
+        var camera = new Camera { ScreenSize = window.Size };
+        var quad = Quad(new(-2.5f, -4f), new(6f, 6f));
+        float px = 6f * camera.PixelsPerUnit;
+
+        // a drawer front the scene shows later: made ahead, not drawn yet
+        graphics.BeginScenePictures();
+        graphics.Prepare(sprites[0], px, px);
+        Settle(graphics, camera, () => { });
+        Assert.NotNull(graphics.RasterSizeOf(sprites[0]));
+        // eleven other pictures shown in turn, three of them over the budget
+        for (int i = 1; i < 12; i++)
+            RunFrames(graphics, camera, () => graphics.DrawSprite(sprites[i], quad, Color.White), 3);
+        Assert.NotNull(graphics.RasterSizeOf(sprites[0]));
+        Assert.Null(graphics.RasterSizeOf(sprites[1]));
+        Assert.InRange(graphics.TextureBytes, 0, graphics.TextureBudgetBytes);
+
+        // a new set of scene pictures: the old one goes like any other
+        graphics.BeginScenePictures();
+        for (int i = 1; i < 12; i++)
+            RunFrames(graphics, camera, () => graphics.DrawSprite(sprites[i], quad, Color.White), 3);
+        Assert.Null(graphics.RasterSizeOf(sprites[0]));
+    }
+
+    [Fact]
+    public void APictureNothingNamedAheadIsDrawnAtOnceFromItsSmallLevelWhileItIsMade()
+    {
+        File.WriteAllText(Path.Combine(folder, "jar.svg"), Jar);
+        var jar = new Sprite("Test/Jar", Path.Combine(folder, "jar.svg"), new Vector2(200, 240));
+        var other = Path.Combine(folder, "jar2.svg");
+        File.WriteAllText(other, Jar);
+        var jar2 = new Sprite("Test/Jar2", other, new Vector2(200, 240));
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font);
+        var camera = new Camera { ScreenSize = window.Size };
+        var quad = Quad(Vector2.Zero, new(4f, 4.8f));
+
+        graphics.PrepareSmall(jar.SvgFile);
+        graphics.PrepareSmall(jar2.SvgFile);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while ((!graphics.HasSmall(jar.SvgFile) || !graphics.HasSmall(jar2.SvgFile)) && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(graphics.HasSmall(jar.SvgFile) && graphics.HasSmall(jar2.SvgFile), "the small levels were not made");
+        Assert.Equal(0, graphics.Rasterisations);
+
+        // swapped in unannounced: no frame waits for it
+        RunFrames(graphics, camera, () => graphics.DrawSprite(jar, quad, Color.White), 1);
+        Assert.Equal(0, graphics.DrawingThreadRasterisations);
+        Assert.Equal(1, graphics.SmallDraws);
+        Settle(graphics, camera, () => graphics.DrawSprite(jar, quad, Color.White));
+        int side = RaylibGraphics.SizeBucket(4f * camera.PixelsPerUnit);
+        Assert.Equal(side, graphics.RasterSizeOf(jar)!.Value.W);
+        Assert.Equal(0, graphics.DrawingThreadRasterisations);
+
+        // a scene's first frame shows finished pictures: rasterised at once, small levels or not
+        graphics.SmallLevels = false;
+        int small = graphics.SmallDraws;
+        RunFrames(graphics, camera, () => graphics.DrawSprite(jar2, quad, Color.White), 1);
+        Assert.Equal(1, graphics.DrawingThreadRasterisations);
+        Assert.Equal(small, graphics.SmallDraws);
+    }
+
+    [Theory]
+    [InlineData(true, 4096)]   // bands of a few rows, over several frames
+    [InlineData(true, 1 << 20)]
+    [InlineData(false, 0)]     // in one go
+    public void ARasterUploadedInBandsIsTheRasterMade(bool split, int bandBytes)
+    {
+        File.WriteAllText(Path.Combine(folder, "jar.svg"), Jar);
+        var jar = new Sprite("Test/Jar", Path.Combine(folder, "jar.svg"), new Vector2(200, 240));
+        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        using var font = RaylibFont.LoadSystemFont();
+        using var graphics = new RaylibGraphics(font);
+        Assert.True(!split || graphics.SplitUploads, "raylib does not export the GL calls for uploading in bands");
+        graphics.SplitUploads = split;
+        graphics.UploadBandBytes = Math.Max(1, bandBytes);
+        var camera = new Camera { ScreenSize = window.Size };
+
+        // made ahead on the worker (it waits off screen), then uploaded by the frames
+        graphics.Prepare(jar, 300, 360);
+        Settle(graphics, camera, () => { });
+        var (w, h) = graphics.RasterSizeOf(jar)!.Value;
+        var want = SvgRasterizer.RasterizeMipChain(SvgRasterizer.Parse(jar.SvgFile), w, h, out int levels);
+        uint id = graphics.RasterTextureId(jar)!.Value;
+        int offset = 0;
+        for (int level = 0, lw = w, lh = h; level < levels; level++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            var got = GlStrips.ReadLevel(id, level, lw, lh);
+            Assert.True(want.AsSpan(offset, lw * lh * 4).SequenceEqual(got), $"level {level} ({lw}x{lh}) differs from the raster made");
+            offset += lw * lh * 4;
+        }
+        Assert.Equal(want.Length, offset);
+        Assert.Equal(0, graphics.DrawingThreadRasterisations);
     }
 }
