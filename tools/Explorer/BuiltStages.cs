@@ -18,12 +18,13 @@ public static class BuiltStages
         new(5, 7000, 300),  // Dynamite: about 4900 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
-        // 8 TubeJam: its clear is found (13 moves), but its toggles multiply past 4000 states
+        new(8, 5000, 420),  // TubeJam: about 4100 states, its drawer, cabinet, window and PC open and shut on every tap
         new(9, 2000, 150),  // Taihou
         new(10, 2000, 120), // Shoukan
         new(11, 2000, 150), // Magician
         new(12, 3000, 180), // BBAPistol
         new(13, 2000, 120), // Kajiya
         new(14, 2000, 120), // Mario
+        new(19, 50, 180),   // Last: five states; the finale ends at the title
     };
 }

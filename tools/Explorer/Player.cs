@@ -25,6 +25,7 @@ public sealed class Player : IDisposable
     private HashSet<string> volatileProps = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> loadPath = new();
     private string[]? preamble;
+    private bool learning;
 
     public Player(ExploreOptions options)
     {
@@ -346,20 +347,23 @@ public sealed class Player : IDisposable
                     break;
                 case Image img:
                     yield return (at, img.Enabled ? "1" : "0");
-                    yield return (path + ":sprite", img.Sprite?.Path ?? "-");
+                    // the game reads no sprite, and a hidden picture is not seen: its sprite
+                    // counts once it shows (a card's picture set afresh before it falls)
+                    yield return (path + ":sprite", o.ActiveInHierarchy || learning ? img.Sprite?.Path ?? "-" : "hidden");
                     break;
                 case Graphic g:
                     yield return (at, g.Enabled ? "1" : "0");
                     break;
                 case Animator an:
-                    // a state that waits for a trigger or a bool is remembered; one that moves on by itself is not
-                    yield return (at, (an.Enabled ? "1" : "0") + (Resting(an) ? an.CurrentState : "~"));
+                    // a state that waits for a trigger or a bool is remembered; one that moves on by itself is not;
+                    // a hidden animator starts again at its entry state when it shows, so its state is not kept
+                    yield return (at, (an.Enabled ? "1" : "0") + (!an.IsActiveAndEnabled && !learning ? "" : Resting(an) ? an.CurrentState : "~"));
                     break;
                 default:
                     if (c.GetType().Assembly == typeof(GameManager).Assembly)
                     {
                         yield return (at, c.Enabled ? "1" : "0");
-                        foreach (var f in Fields(c, null)) yield return (at + "." + f.Key, f.Value);
+                        foreach (var f in Fields(c, null)) yield return (at + "." + f.Key, Knowledge.KeyValue(options.Stage, n, f.Key, f.Value));
                     }
                     break;
             }
@@ -460,10 +464,13 @@ public sealed class Player : IDisposable
                 }
             }
         }
+        // what changes by itself is learnt from the values as they are, hidden or not
+        learning = true;
         var before = Snapshot().ToDictionary(e => e.Key, e => e.Value);
         for (int i = 0; i < ScriptRunner.FramesFor(2.5); i++) { host.Frame(GameHost.ScriptFrame); Frames++; }
         foreach (var (k, v) in Snapshot())
             if (!before.TryGetValue(k, out var b) || b != v) set.Add(k);
+        learning = false;
         volatileProps = set;
     }
 
