@@ -5,8 +5,11 @@ namespace CatJar.Game;
 /// <summary>
 /// Keyboard play for the desktop: Enter presses the title's start button, Left and Right the
 /// wall arrows, Escape closes the topmost open panel (else lets a selected item go, else opens the in-stage menu, else goes
-/// back from a screen that has a back button). Keys do nothing while the guard panel or an ad
-/// is shown, or while the screen fades.
+/// back from a screen that has a back button). An open panel is modal: a key presses a button
+/// only where a tap at its centre would press it, so nothing covered by a panel (or anything
+/// else drawn over it) is reached, and Enter then presses the topmost panel's own closing
+/// button, as Escape does. Keys do nothing while the guard panel or an ad is shown, or while
+/// the screen fades.
 /// </summary>
 public sealed class KeyboardControls : Component
 {
@@ -17,20 +20,27 @@ public sealed class KeyboardControls : Component
     {
         var input = Runtime.Current.Input;
         if (input.KeysPressed.Count == 0 || Blocked()) return;
-        if (input.KeyPressed("Enter")) Press("StartBtn");
+        if (input.KeyPressed("Enter"))
+        {
+            var panel = TopmostPanel();
+            if (panel != null) PressClose(panel);
+            else Press("StartBtn");
+        }
         if (input.KeyPressed("Left")) Press("LeftBtn");
         if (input.KeyPressed("Right")) Press("RightBtn");
         if (input.KeyPressed("Escape"))
         {
             var panel = TopmostPanel();
-            if (panel != null)
-            {
-                var b = panel.EscapeButton!;
-                if (b.Interactable && b.IsActiveAndEnabled) b.Click();
-            }
+            if (panel != null) PressClose(panel);
             else if (GameManager.instance?.Deselect() == true) { } // a selected item is let go first
             else if (!Press("MenuBtn")) Press("BackBtn");
         }
+    }
+
+    private static void PressClose(PanelCloser panel)
+    {
+        var b = panel.EscapeButton!;
+        if (b.Interactable && b.IsActiveAndEnabled) b.Click();
     }
 
     private static bool Blocked()
@@ -42,14 +52,26 @@ public sealed class KeyboardControls : Component
         return false;
     }
 
-    /// <summary>Clicks the shown, usable button of that name; false when there is none.</summary>
+    /// <summary>
+    /// Clicks the shown, usable button of that name that a tap at its centre would reach; false
+    /// when there is none (or something drawn over it, a panel, would take that tap).
+    /// </summary>
     private static bool Press(string name)
     {
         var o = SceneObject.FindShown(name);
         var b = o?.GetComponent<Button>();
-        if (b == null || !b.Interactable || !b.IsActiveAndEnabled) return false;
+        if (b == null || !b.Interactable || !b.IsActiveAndEnabled || !Reachable(b)) return false;
         b.Click();
         return true;
+    }
+
+    private static bool Reachable(Button b)
+    {
+        var rt = Runtime.Current;
+        var ui = rt.TryGet<GameHost>()?.Ui;
+        if (ui == null) return true; // no pointer handling to ask: nothing can cover it
+        ui.Tree.Collect(rt);
+        return ReferenceEquals(ui.HandlerAt(ScriptRunner.CenterOf(b.Object)), b);
     }
 
     /// <summary>

@@ -64,6 +64,10 @@ public sealed class Button : Component
 {
     public bool Interactable = true;
     public List<CallBinding> OnClick = new();
+    /// <summary>The picture darkened while the button is held; null for the button's own picture.
+    /// A button whose taking area is not its look (a look that pops in while the area keeps its
+    /// size) names its look here.</summary>
+    public Graphic? TargetGraphic;
     private List<Action> listeners = new();
 
     public void AddListener(Action a) => listeners.Add(a);

@@ -130,7 +130,7 @@ public sealed class UiInput : IFrameSystem
             }
             else if (pressed is Button btn)
             {
-                tinted = btn.Object.GetComponent<Graphic>();
+                tinted = btn.TargetGraphic ?? btn.Object.GetComponent<Graphic>();
                 if (tinted != null) tinted.PressTint = new Color(0.85f, 0.85f, 0.85f, 1f);
             }
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CatJar.Platform;
 
 namespace CatJar.Game.Tests.Frontend;
@@ -129,6 +130,36 @@ public class SceneChainTests
         run.Start("StageSelect");
         run.Frames(1);
         Assert.Equal(debug, run.IsShown("DebugBtn"));
+    }
+
+    [Fact]
+    public void TheDebugButtonsCoverNothingOfTheTitle()
+    {
+        using var run = new FrontendRun(debug: true);
+        run.Start("Title");
+        run.Wait(1);
+        var others = new[] { "StartBtn", "CompRatePanel", "Logo", "RawImage0", "RawImage1", "AdBanner" }
+            .Select(n => (n, Box(run.Any(n)))).ToList();
+        var buttons = Enumerable.Range(0, 4).Select(i => ($"DebugBtn{i}", Box(run.Shown($"DebugBtn{i}")))).ToList();
+        var overlaps = new List<string>();
+        foreach (var (name, box) in buttons)
+        {
+            if (box.Min.X < -500 || box.Max.X > 500 || box.Min.Y < -890 || box.Max.Y > 890) overlaps.Add(name + " leaves the screen");
+            foreach (var (other, o) in others.Concat(buttons))
+                if (other != name && box.Min.X < o.Max.X && o.Min.X < box.Max.X && box.Min.Y < o.Max.Y && o.Min.Y < box.Max.Y)
+                    overlaps.Add($"{name} overlaps {other}");
+        }
+        Assert.Empty(overlaps);
+    }
+
+    /// <summary>The rectangle an object takes on screen, in canvas units.</summary>
+    private static (Vector2 Min, Vector2 Max) Box(SceneObject o)
+    {
+        var rect = o.GetComponent<RectTransform>()!;
+        var m = o.LocalToWorld;
+        var a = Vector2.Transform(rect.Min, m) * Camera.CanvasUnitsPerWorldUnit;
+        var b = Vector2.Transform(rect.Max, m) * Camera.CanvasUnitsPerWorldUnit;
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     [Fact]

@@ -80,15 +80,20 @@ public class KeyboardTests
         Assert.Equal("Title", run.Scene);
     }
 
-    private static (SceneObject Obj, List<string> Clicks) AddButton(FrontendRun run, SceneObject parent, string name, List<string> clicks)
+    /// <summary>A stand-in button of that name, each one in its own place (a key presses only what a tap could reach).</summary>
+    private (SceneObject Obj, List<string> Clicks) AddButton(FrontendRun run, SceneObject parent, string name, List<string> clicks)
     {
         var o = new SceneObject(name);
         o.AddComponent(new Image());
         var b = o.AddComponent(new Button());
         b.AddListener(() => clicks.Add(name));
         o.SetParent(parent, false);
+        o.LocalPosition = new Vector3(-300 + 120 * (placed % 6), 500 - 120 * (placed / 6), 0);
+        placed++;
         return (o, clicks);
     }
+
+    private int placed;
 
     [Fact]
     public void KeysFindTheNamedButtonsAndEscapeClosesTheTopmostPanelFirst()

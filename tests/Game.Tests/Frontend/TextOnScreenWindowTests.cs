@@ -70,6 +70,16 @@ public class TextOnScreenWindowTests
         }
     }
 
+    /// <summary>The test window (its picture folder made when one is asked for); without a display, a clear failure.</summary>
+    private static Screen OpenScreen()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run them under xvfb-run -a");
+        var screen = new Screen();
+        if (screen.ShotDir != null) Directory.CreateDirectory(screen.ShotDir);
+        return screen;
+    }
+
     private static IEnumerable<string> SceneNames() =>
         Directory.GetFiles(Path.Combine(GameSetup.ContentRoot(AppContext.BaseDirectory), "scenes"), "*" + YamlSceneSource.SceneSuffix)
             .Select(f => Path.GetFileName(f)[..^YamlSceneSource.SceneSuffix.Length])
@@ -79,10 +89,7 @@ public class TextOnScreenWindowTests
     [Fact]
     public void EveryLabelHasItsGlyphsAndFitsItsBoxInEveryLanguage()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them under xvfb-run -a");
-        using var screen = new Screen();
-        if (screen.ShotDir != null) Directory.CreateDirectory(screen.ShotDir);
+        using var screen = OpenScreen();
 
         foreach (var lang in new[] { "en", "ja" })
         {
@@ -123,10 +130,7 @@ public class TextOnScreenWindowTests
     [Fact]
     public void TheReviewPromptAndTheAdViewsAsAPlayerSeesThem()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them under xvfb-run -a");
-        using var screen = new Screen();
-        if (screen.ShotDir != null) Directory.CreateDirectory(screen.ShotDir);
+        using var screen = OpenScreen();
         foreach (var lang in new[] { "en", "ja" })
         {
             screen.Font.Faces.Language = lang;

@@ -219,7 +219,7 @@ public sealed class MainSceneTests : IDisposable
         var panel = Path("/CanvasUI/SafeArea/noZaikoPanel");
         panel.SetActive(true);
         host.Frame(GameHost.ScriptFrame);
-        var ok = panel.Find("Card/OkBtn")!.GetComponent<Button>()!;
+        var ok = panel.Find("OkBtn")!.GetComponent<Button>()!;
         ok.Click();
         Assert.False(panel.ActiveSelf);
         // and a tap beside the card closes it the same way

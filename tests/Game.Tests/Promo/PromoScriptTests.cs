@@ -69,4 +69,29 @@ public class PromoScriptTests : IClassFixture<PromoServerFixture>
         Assert.True(status == 0, output);
         Assert.Contains(" 0 failed", output);
     }
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    public void ThePopupOverTheTitleTakesTheKeysAndTheStartButtonBeneathGetsNone(string key)
+    {
+        using var run = new PromoRun(server.BaseUrl);
+        var (status, output) = Play(run, $"""
+            progress PLAYOKSTAGE 1
+            scene Title
+            wait 5
+            expect shown PromoPopup/ModalPanel
+            key Right
+            key Left
+            key {key}
+            wait 1
+            expect scene Title
+            expect hidden PromoPopup/ModalPanel
+            key Enter
+            wait 1
+            expect scene StageSelect
+            """);
+        Assert.True(status == 0, output);
+        Assert.Contains(" 0 failed", output);
+    }
 }

@@ -7,17 +7,9 @@ namespace CatJar.Game.Tests.Stages;
 /// The smithy, block and drone stages: their reactions and stage scripts against the real stage
 /// files, and the rules of the block and of the drone flight.
 /// </summary>
-public sealed class KajiyaToDroneTests : IDisposable
+public sealed class KajiyaToDroneTests : RoomTest
 {
     private const int Kajiya = 13, Mario = 14, Drone = 15;
-    private readonly StageRoom room = new();
-
-    private GameManager Gm => room.Gm;
-    private UseItemManager Uim => room.Uim;
-    private void Run(double seconds) => room.Run(seconds);
-    private SceneObject At(string suffix) => room.At(suffix);
-
-    public void Dispose() => room.Dispose();
 
     /// <summary>Every trigger fired so far was taken by a state of its controller (none waits unheard).</summary>
     private void AssertTriggersTaken()
@@ -67,10 +59,7 @@ public sealed class KajiyaToDroneTests : IDisposable
         if (step is "SwordJam" or "PushJam" or "GoalDrone")
         {
             Assert.True(Gm.NekoGetFlag);
-            // the next tap on the jar takes the cat
-            SceneObject.FindShown("Jam")!.GetComponent<JamManager>()!.TapJam();
-            Run(0.1);
-            Assert.Null(SceneObject.FindShown("Jam"));
+            TakeTheCat();
         }
         else Assert.False(Gm.NekoGetFlag);
     }

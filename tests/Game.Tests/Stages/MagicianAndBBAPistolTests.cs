@@ -7,20 +7,12 @@ namespace CatJar.Game.Tests.Stages;
 /// The Magician and BBAPistol stages played against their real stage files: every reaction and
 /// stage-script operation, the costume count, the window toggle, the kitchen doors and the cat panel.
 /// </summary>
-public sealed class MagicianAndBBAPistolTests : IDisposable
+public sealed class MagicianAndBBAPistolTests : RoomTest
 {
     private const int Magician = 11, BBAPistol = 12;
-    private readonly StageRoom room = new();
 
-    private GameManager Gm => room.Gm;
-    private UseItemManager Uim => room.Uim;
-    private void Play(int stage) => room.Play(stage);
-    private void Run(double seconds) => room.Run(seconds);
-    private SceneObject At(string suffix) => room.At(suffix);
     private StageMagician Magi => At("").GetComponent<StageMagician>()!;
     private StageBBAPistol Bba => At("").GetComponent<StageBBAPistol>()!;
-
-    public void Dispose() => room.Dispose();
 
     /// <summary>No animator of the stage is left holding a trigger that no state took.</summary>
     private void AssertEveryTriggerPlayed()

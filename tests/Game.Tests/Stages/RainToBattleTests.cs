@@ -6,23 +6,15 @@ namespace CatJar.Game.Tests.Stages;
 /// The weather, tractor and battle stages, and the four reactions without a stage, played
 /// against their real stage files inside the shared stand-in for the play scene.
 /// </summary>
-public sealed class RainToBattleTests : IDisposable
+public sealed class RainToBattleTests : RoomTest
 {
     private const int Rain = 16, Traktor = 17, Battle = 18;
-    private readonly StageRoom room = new();
 
-    private GameManager Gm => room.Gm;
-    private UseItemManager Uim => room.Uim;
-    private void Play(int stage) => room.Play(stage);
-    private void Run(double seconds) => room.Run(seconds);
-    private SceneObject At(string suffix) => room.At(suffix);
     private StageRain Weather => At("").GetComponent<StageRain>()!;
     private StageBattle Fight => At("").GetComponent<StageBattle>()!;
     private bool Fired(string suffix, string trigger) => TriggerLog.Of(room.Runtime).WasFired(At(suffix), trigger);
     private static bool ColliderOn(SceneObject o) => o.GetComponent<Collider2D>()!.Enabled;
     private void Tap(string suffix) => At(suffix).GetComponent<Button>()!.Click();
-
-    public void Dispose() => room.Dispose();
 
     // Every reaction, played to its end in the stage whose room holds its target, after the
     // steps that make that target reachable; no lookup may come back empty.
@@ -50,13 +42,7 @@ public sealed class RainToBattleTests : IDisposable
         if (key == "ChalkWhiteRoadCol") { Gm.PushIdoBtn(1); Gm.PushDoorBtn(); }
         Uim.StartReaction(key);
         Run(18);
-        Assert.Equal("", string.Join("\n", room.Errors()));
-        Assert.Equal(catReachable, Gm.NekoGetFlag);
-        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
-        if (!catReachable) return;
-        SceneObject.FindShown("Jam")!.GetComponent<JamManager>()!.TapJam();
-        Run(0.1);
-        Assert.Null(SceneObject.FindShown("Jam"));
+        AssertPlayedThrough(catReachable);
     }
 
     [Fact]

@@ -4,12 +4,8 @@ namespace CatJar.Game.Tests.Stages;
 
 /// <summary>What the rooms show the player: the cat's cue, the decoys' answers, the drawers'
 /// rattle, against the real stage files.</summary>
-public sealed class RoomFeedbackTests : IDisposable
+public sealed class RoomFeedbackTests : RoomTest
 {
-    private readonly StageRoom room = new();
-
-    public void Dispose() => room.Dispose();
-
     // The glow behind the cat shows on exactly the frames on which the cat can be taken.
     [Theory]
     [InlineData(0, "TebukuroJam")]

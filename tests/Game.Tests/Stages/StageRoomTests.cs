@@ -6,19 +6,9 @@ namespace CatJar.Game.Tests.Stages;
 /// Plays the first eight stages' reactions, scripts and props against their real stage files,
 /// inside a small stand-in for the play scene (controller, guard panel, arrows).
 /// </summary>
-public sealed class StageRoomTests : IDisposable
+public sealed class StageRoomTests : RoomTest
 {
-    private readonly StageRoom room = new();
-
     private Runtime Rt => room.Runtime;
-    private GameManager Gm => room.Gm;
-    private UseItemManager Uim => room.Uim;
-    private void Play(int stage) => room.Play(stage);
-    private void Run(double seconds) => room.Run(seconds);
-    private SceneObject At(string suffix) => room.At(suffix);
-    private string[] Errors() => room.Errors();
-
-    public void Dispose() => room.Dispose();
 
     // Every reaction of these stages, played through to its end in the stage where its item and target meet.
     [Theory]
@@ -44,16 +34,7 @@ public sealed class StageRoomTests : IDisposable
         if (key == "DanOmoriPDanBou") Uim.StartReaction("DanBouPDef");
         Uim.StartReaction(key);
         Run(15);
-        Assert.Empty(Errors());
-        Assert.Equal(catReachable, Gm.NekoGetFlag);
-        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
-        if (catReachable)
-        {
-            // the next tap on the jar takes the cat
-            SceneObject.FindShown("Jam")!.GetComponent<JamManager>()!.TapJam();
-            Run(0.1);
-            Assert.Null(SceneObject.FindShown("Jam"));
-        }
+        AssertPlayedThrough(catReachable);
     }
 
     // A reaction that fires a mistyped trigger (or sets a mistyped bool) plays no animation; the

@@ -9,20 +9,10 @@ namespace CatJar.Game.Tests.Stages;
 /// painting's rest and the summonings keep their rules; every way to lose ends on a game-over
 /// screen whose buttons take taps.
 /// </summary>
-public sealed class TubeJamToShoukanTests : IDisposable
+public sealed class TubeJamToShoukanTests : RoomTest
 {
-    private readonly StageRoom room = new();
-
-    private GameManager Gm => room.Gm;
-    private UseItemManager Uim => room.Uim;
-    private void Play(int stage) => room.Play(stage);
-    private void Run(double seconds) => room.Run(seconds);
-    private SceneObject At(string suffix) => room.At(suffix);
-    private string[] Errors() => room.Errors();
     private ProgressStore Store => room.Runtime.Get<ProgressStore>();
     private StageTubeJam Tube => StageTubeJam.instance ?? throw new Xunit.Sdk.XunitException("no live TubeJam script");
-
-    public void Dispose() => room.Dispose();
 
     // ------------------------------------------------------------------ every reaction, played through
 
@@ -51,13 +41,7 @@ public sealed class TubeJamToShoukanTests : IDisposable
         }
         Uim.StartReaction(key);
         Run(15);
-        Assert.Empty(Errors());
-        Assert.Equal(catReachable, Gm.NekoGetFlag);
-        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
-        if (!catReachable) return;
-        SceneObject.FindShown("Jam")!.GetComponent<JamManager>()!.TapJam();
-        Run(0.1);
-        Assert.Null(SceneObject.FindShown("Jam"));
+        AssertPlayedThrough(catReachable);
     }
 
     [Fact]

@@ -105,4 +105,24 @@ public sealed class HitTestTests
             Assert.Same(img, input.Tree.HitTest(corner));
         Assert.Null(input.Tree.HitTest(new Vector2(5.2f, 0)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_button_darkens_its_look_the_one_it_names_or_its_own(bool namesALook)
+    {
+        using var ui = new Ui();
+        var a = ui.Canvas.Find("A")!;
+        var own = a.GetComponent<Image>()!;
+        var look = TestWorld.Child(ui.Canvas, "Look").AddComponent(new Image { RaycastTarget = false });
+        if (namesALook) a.GetComponent<Button>()!.TargetGraphic = look;
+        var dark = namesALook ? look : own;
+        var other = namesALook ? own : look;
+        ui.Press(A);
+        Assert.True(dark.PressTint.R < 1f);
+        Assert.Equal(Color.White, other.PressTint);
+        ui.Release(A);
+        Assert.Equal(Color.White, dark.PressTint);
+        Assert.Equal("click A", string.Join(";", ui.Counter.Calls));
+    }
 }
