@@ -15,7 +15,7 @@ public static class BuiltStages
         new(2, 2000, 120),  // Hammer
         new(3, 2000, 120),  // Pistol
         new(4, 4000, 180),  // Sword
-        new(5, 7000, 300),  // Dynamite: about 4900 states since its decoys, drawers and window answer taps
+        new(5, 7000, 300),  // Dynamite: about 1900 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
         new(8, 5000, 420),  // TubeJam: about 4100 states, its drawer, cabinet, window and PC open and shut on every tap

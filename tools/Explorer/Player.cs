@@ -24,6 +24,7 @@ public sealed class Player : IDisposable
     private ScriptRunner? runner;
     private HashSet<string> volatileProps = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> loadPath = new();
+    private readonly Dictionary<Image, string> loadSprite = new();
     private string[]? preamble;
     private bool learning;
 
@@ -94,8 +95,13 @@ public sealed class Player : IDisposable
         lines.AddRange(Settle(out _));
         preamble ??= lines.ToArray();
         loadPath.Clear();
+        loadSprite.Clear();
         var root = Root;
-        foreach (var o in root.SelfAndDescendants()) loadPath[o] = Rel(root, o);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            loadPath[o] = Rel(root, o);
+            foreach (var img in o.GetComponents<Image>()) loadSprite[img] = img.Sprite?.Path ?? "-";
+        }
     }
 
     /// <summary>
@@ -347,17 +353,20 @@ public sealed class Player : IDisposable
                     break;
                 case Image img:
                     yield return (at, img.Enabled ? "1" : "0");
-                    // the game reads no sprite, and a hidden picture is not seen: its sprite
-                    // counts once it shows (a card's picture set afresh before it falls)
-                    yield return (path + ":sprite", o.ActiveInHierarchy || learning ? img.Sprite?.Path ?? "-" : "hidden");
+                    // the game reads no sprite, and a hidden picture is not seen: hidden, it counts
+                    // as loaded (a card's picture set afresh before it falls), so that hiding a
+                    // picture changes nothing of the key by itself
+                    var sprite = img.Sprite?.Path ?? "-";
+                    if (!o.ActiveInHierarchy && !learning && loadSprite.TryGetValue(img, out var loaded)) sprite = loaded;
+                    yield return (path + ":sprite", sprite);
                     break;
                 case Graphic g:
                     yield return (at, g.Enabled ? "1" : "0");
                     break;
                 case Animator an:
                     // a state that waits for a trigger or a bool is remembered; one that moves on by itself is not;
-                    // a hidden animator starts again at its entry state when it shows, so its state is not kept
-                    yield return (at, (an.Enabled ? "1" : "0") + (!an.IsActiveAndEnabled && !learning ? "" : Resting(an) ? an.CurrentState : "~"));
+                    // a hidden animator starts again at its entry state when it shows: it counts as there
+                    yield return (at, (an.Enabled ? "1" : "0") + (!an.IsActiveAndEnabled && !learning ? EntryOf(an) : Resting(an) ? an.CurrentState : "~"));
                     break;
                 default:
                     if (c.GetType().Assembly == typeof(GameManager).Assembly)
@@ -393,6 +402,8 @@ public sealed class Player : IDisposable
         }
         return false;
     }
+
+    private static string EntryOf(Animator an) => an.Entry.Length > 0 || an.States.Count == 0 ? an.Entry : an.States[0].Name;
 
     /// <summary>A state that stays until a trigger or a bool moves it on (not one of a cycle of clips).</summary>
     private static bool Resting(Animator an)
