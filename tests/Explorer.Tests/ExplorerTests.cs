@@ -71,6 +71,29 @@ public sealed class ExplorerTests : IClassFixture<Rooms>
         Assert.Empty(r.Faults());
     }
 
+    // Only a press held long enough winds the crank: the clear is found with held presses of a
+    // second, and is out of reach when a hold lasts only half a second (the search is complete).
+    [Theory]
+    [InlineData(1.0, "yes")]
+    [InlineData(0.5, "no")]
+    public void AClearThatNeedsAHeldPressIsSolvedByHoldingIt(double hold, string clear)
+    {
+        var o = rooms.Options(Rooms.Held);
+        o.HoldSeconds = new[] { hold };
+
+        var r = StageExplorer.Explore(o);
+
+        Assert.True(r.Complete);
+        Assert.Equal(clear, r.Clear);
+        if (clear == "no") return;
+        Assert.Empty(r.TapsNeverReached);
+        Assert.True(r.ClearScriptPasses, r.ClearScriptOutput);
+        int press = r.ClearScript!.IndexOf("press @stage/Room0/Crank");
+        Assert.True(press > 0, string.Join("\n", r.ClearScript));
+        Assert.Equal("frames 58", r.ClearScript[press + 1]);
+        Assert.Equal("release", r.ClearScript[press + 2]);
+    }
+
     [Theory]
     [InlineData(Rooms.Toggles, 3)]
     [InlineData(Rooms.DeadEnd, 2)]

@@ -25,6 +25,10 @@ public static class BuiltStages
         new(12, 3000, 180), // BBAPistol
         new(13, 2000, 120), // Kajiya
         new(14, 2000, 120), // Mario
+        new(15, 1000, 150), // Drone: about 350 states, the flight held in 1 s presses on a grid of time
+        // 16 Rain: its clear is found (5 moves, the hammer on the crack), but five umbrellas, two marks and the TV pass 6000 states
+        new(17, 4000, 300), // Traktor: about 2500 states
+        new(18, 2000, 150), // Battle: about 660 states
         new(19, 50, 180),   // Last: five states; the finale ends at the title
     };
 }

@@ -12,6 +12,8 @@ public sealed class ExploreOptions
     public ulong Seed { get; set; }
     /// <summary>Seconds of the plain wait move.</summary>
     public double WaitSeconds { get; set; } = 4;
+    /// <summary>How long something that acts on its press and its release apart is held (and the waits offered beside it).</summary>
+    public double[] HoldSeconds { get; set; } = { 1 };
     /// <summary>Longest settle after a move, in seconds of game time.</summary>
     public double SettleSeconds { get; set; } = 45;
     /// <summary>How long a state is watched for things that come by themselves (taps that appear later).</summary>
@@ -37,7 +39,7 @@ public sealed class ExploreOptions
 /// <summary>One thing a player can do in a state, as the script lines that do it.</summary>
 public sealed class Move
 {
-    /// <summary>"tap", "drag" or "wait".</summary>
+    /// <summary>"tap", "hold" (press, frames, release), "drag" or "wait".</summary>
     public string Kind { get; set; } = "";
     public string[] Lines { get; set; } = Array.Empty<string>();
     /// <summary>The tapped object or the drop target, by its path in the room as loaded ("Room0/Jam"); arrows by name.</summary>
@@ -49,6 +51,8 @@ public sealed class Move
     public bool OffCentre { get; set; }
     /// <summary>For a tap in a passing moment: what the move it follows does, in words.</summary>
     public string? After { get; set; }
+    /// <summary>For a hold: how long it is held, in seconds.</summary>
+    public double? Seconds { get; set; }
     /// <summary>Only meaningful right after the state was reached (it waits for something timed).</summary>
     public bool FreshOnly { get; set; }
 }

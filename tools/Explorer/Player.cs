@@ -25,6 +25,9 @@ public sealed class Player : IDisposable
     private HashSet<string> volatileProps = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> loadPath = new();
     private readonly Dictionary<Image, string> loadSprite = new();
+    private readonly HashSet<SceneObject> born = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The taps found last whose object acts on its press and on its release apart (held to steer).</summary>
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private string[]? preamble;
     private bool learning;
 
@@ -86,7 +89,11 @@ public sealed class Player : IDisposable
             "scene Main",
             "wait 0.5",
         };
-        Play(lines);
+        // what the room holds as loaded, before any of its scripts made copies of anything
+        Play(lines.Take(3));
+        born.Clear();
+        if (GameManager.instance?.RoomPanels is { } loaded) born.UnionWith(loaded.SelfAndDescendants());
+        Play(lines.Skip(3));
         if (Gm.TutolialPanel is { ActiveInHierarchy: true })
         {
             Play(new[] { "tap TutoOkBtn" });
@@ -165,6 +172,9 @@ public sealed class Player : IDisposable
         int max = ScriptRunner.FramesFor(options.SettleSeconds);
         int frames = 0;
         settled = false;
+        // what could be tapped as the move ended and goes as its aftermath plays (the room of the
+        // drone stage sliding away) was there to be tapped before: only what pops up counts
+        var there = windows != null && GameManager.instance != null && Left() == null ? Taps().Keys.ToHashSet(StringComparer.Ordinal) : null;
         void Flush()
         {
             if (pending == 0) return;
@@ -199,7 +209,7 @@ public sealed class Player : IDisposable
             {
                 foreach (var (id, t) in Taps())
                 {
-                    if (early.ContainsKey(id)) continue;
+                    if (early.ContainsKey(id) || there?.Contains(id) == true) continue;
                     var prefix = lines.ToList();
                     if (pending > 0) prefix.Add("frames " + pending.ToString(Inv));
                     early[id] = (prefix, t);
@@ -302,7 +312,8 @@ public sealed class Player : IDisposable
     private IEnumerable<(string Key, string Value)> Snapshot()
     {
         var gm = Gm;
-        yield return ("gm.items", string.Join(",", gm.ItemList));
+        // what is held, not in which place of the bar: the same drops are open either way
+        yield return ("gm.items", string.Join(",", gm.ItemList.Where(i => !string.IsNullOrEmpty(i)).Order(StringComparer.Ordinal)));
         yield return ("gm.wall", gm.WallNo.ToString(Inv));
         yield return ("gm.neko", gm.NekoGetFlag ? "1" : "0");
         yield return ("ui.left", Flag(gm.LeftBtn));
@@ -378,13 +389,21 @@ public sealed class Player : IDisposable
             }
         }
         var children = o.Children;
+        Dictionary<string, int>? twins = null;
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i];
             if (ch.IsDestroyed) continue;
-            // made while playing and moving by itself (confetti): it only animates
-            if (!loadPath.ContainsKey(ch) && MovesItself(ch)) continue;
-            foreach (var e in Walk(ch, path + "/" + ch.Name)) yield return e;
+            // made while playing and moving by itself (confetti), or a copy of a picture that
+            // nothing can be done with (rain drops): it only animates
+            if ((!loadPath.ContainsKey(ch) && MovesItself(ch)) || (!born.Contains(ch) && Inert(ch))) continue;
+            // siblings of one name (a row of obstacles) are told apart by their order
+            string name = ch.Name;
+            twins ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            int seen = twins.TryGetValue(name, out var n0) ? n0 : 0;
+            twins[name] = seen + 1;
+            if (seen > 0) name += "#" + seen.ToString(Inv);
+            foreach (var e in Walk(ch, path + "/" + name)) yield return e;
         }
     }
 
@@ -404,6 +423,14 @@ public sealed class Player : IDisposable
     }
 
     private static string EntryOf(Animator an) => an.Entry.Length > 0 || an.States.Count == 0 ? an.Entry : an.States[0].Name;
+    /// <summary>Nothing under it takes a tap or a drop or runs a script of the game: only pictures.</summary>
+    private static bool Inert(SceneObject o)
+    {
+        foreach (var x in o.SelfAndDescendants())
+            foreach (var c in x.Components)
+                if (c is Button or PointerEvents or Collider2D || c.GetType().Assembly == typeof(GameManager).Assembly) return false;
+        return true;
+    }
 
     /// <summary>A state that stays until a trigger or a bool moves it on (not one of a cycle of clips).</summary>
     private static bool Resting(Animator an)
@@ -412,7 +439,7 @@ public sealed class Player : IDisposable
         return s == null || !s.Transitions.Exists(t => t.OnEnd);
     }
 
-    private static string Num(float v, float step) => MathF.Round(v / step).ToString(Inv);
+    private static string Num(float v, float step) => (MathF.Round(v / step) + 0f).ToString(Inv); // + 0: no "-0"
 
     /// <summary>The public fields of a game component that hold plain values.</summary>
     private static IEnumerable<(string Key, string Value)> Fields(object c, HashSet<string>? skip)
@@ -454,7 +481,8 @@ public sealed class Player : IDisposable
 
     /// <summary>
     /// What only animates is left out of the key: every property that an animation of the room
-    /// drives, and whatever changes in the first seconds with nobody touching anything.
+    /// drives (but the shown flags that a clip played once leaves), and whatever changes in the
+    /// first seconds with nobody touching anything.
     /// </summary>
     private void LearnVolatile()
     {
@@ -466,12 +494,16 @@ public sealed class Player : IDisposable
             foreach (var st in an.States)
             {
                 if (st.Clip == null) continue;
+                // a clip that plays once leaves shown what it showed (a hat out of the jar): a
+                // player can act on that, so it stays in the key; the rest of what clips move does not
+                bool once = !st.Clip.Loop;
                 foreach (var cv in st.Clip.Curves)
                 {
                     var target = cv.Path.Length == 0 ? an.Object : an.Object.Find(cv.Path);
                     if (target is null) continue;
                     var path = Rel(root, target);
-                    foreach (var p in PropsOf(cv.Property)) set.Add(path + p);
+                    foreach (var p in PropsOf(cv.Property))
+                        if (!(once && p == ":a")) set.Add(path + p);
                 }
             }
         }
@@ -515,7 +547,30 @@ public sealed class Player : IDisposable
     {
         var moves = new List<Move>();
         var taps = Taps();
-        foreach (var t in taps.Values) moves.Add(t);
+        foreach (var t in taps.Values)
+        {
+            if (!held.Contains(t.Target!)) { moves.Add(t); continue; }
+            // something steered while it is held (press and release apart): held for each of a
+            // few durations rather than tapped, press and release frames included, so that the
+            // states of a game that runs on meanwhile meet again on one grid of time
+            foreach (var d in options.HoldSeconds)
+            {
+                int frames = HoldFrames(d);
+                moves.Add(new Move
+                {
+                    Kind = "hold",
+                    Lines = new[] { "press " + t.Lines[0]["tap ".Length..], "frames " + (frames - 2).ToString(Inv), "release" },
+                    Target = t.Target,
+                    OffCentre = t.OffCentre,
+                    Seconds = d,
+                });
+            }
+        }
+        // while something is held-steered, waits of the same durations let the player bide their time
+        if (taps.Keys.Any(held.Contains))
+            foreach (var d in options.HoldSeconds)
+                if (d != options.WaitSeconds)
+                    moves.Add(new Move { Kind = "wait", Lines = new[] { "frames " + HoldFrames(d).ToString(Inv) } });
         var gm = Gm;
         var targets = DropTargets();
         for (int i = 0; i < 5; i++)
@@ -559,6 +614,9 @@ public sealed class Player : IDisposable
         return moves;
     }
 
+    /// <summary>Frames of a held press of about that many seconds: at least the press's and the release's own frame and one between.</summary>
+    private static int HoldFrames(double seconds) => Math.Max(3, ScriptRunner.FramesFor(seconds));
+
     /// <summary>An animation that keeps going and shows, hides or moves something of the room.</summary>
     private bool HasMovingLoops()
     {
@@ -575,6 +633,7 @@ public sealed class Player : IDisposable
     private Dictionary<string, Move> Taps()
     {
         var found = new Dictionary<string, Move>(StringComparer.Ordinal);
+        held.Clear();
         var tree = host.Ui.Tree;
         tree.Collect(Rt);
         var gm = Gm;
@@ -596,6 +655,7 @@ public sealed class Player : IDisposable
                 if (!arrow && !obj.IsDescendantOf(root)) continue;
                 seen.Add(h);
                 string id = arrow ? obj.Name : loadPath.TryGetValue(obj, out var lp) ? lp : Rel(root, obj);
+                if (h is PointerEvents { OnUp.Count: > 0 }) held.Add(id);
                 var target = TapTarget(obj, h, world, arrow, out bool offCentre);
                 found[id] = new Move { Kind = "tap", Lines = new[] { "tap " + target }, Target = id, OffCentre = offCentre };
             }

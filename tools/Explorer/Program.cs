@@ -9,7 +9,7 @@ public static class Program
     public const string Usage = """
         usage: CatJar.Explorer (--stage N [--stage M ...] | --all) [--out DIR] [--json FILE]
                                [--jobs N] [--max-states N] [--max-depth N] [--max-seconds S]
-                               [--wait S] [--settle S] [--scan S] [--seed N] [--content DIR] [--no-verify]
+                               [--wait S] [--hold S,S] [--settle S] [--scan S] [--seed N] [--content DIR] [--no-verify]
                                [--dump-keys DIR] [--threads]
           Plays the real game headless from a fresh load of "Main" at each stage and searches every
           move a player has (taps on what is on top, drops of every item on every target of the
@@ -20,6 +20,7 @@ public static class Program
           --out DIR    report.md, report.json and the walkthrough scripts of every finding
           --dump-keys DIR  the text of every state's key, to compare two states
           --jobs N     game processes (default: the number of cores; 1 plays in this process)
+          --hold S,S   how long an arrow held to steer is held (default 1 second)
           --threads    the games on threads of this process instead (needs a game without
                        run-wide statics; every replay checks its state, so a clash shows)
         """;
@@ -86,6 +87,11 @@ public static class Program
                 case "--max-seconds": maxSeconds = Num(); break;
                 case "--wait": template.WaitSeconds = Num(); break;
                 case "--settle": template.SettleSeconds = Num(); break;
+                case "--hold":
+                    var holds = Value().Split(',');
+                    template.HoldSeconds = holds.Select(h => double.TryParse(h, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v
+                        : throw new ArgumentException("--hold takes seconds separated by commas (0.5,1)")).ToArray();
+                    break;
                 case "--scan": template.ScanSeconds = Num(); break;
                 case "--seed": template.Seed = (ulong)Int(); break;
                 case "--content": template.ContentRoot = Value(); break;

@@ -148,7 +148,7 @@ internal static class Analysis
         r.ItemsNeverUsed = held.Where(i => !used.Contains(i)).OrderBy(x => x, StringComparer.Ordinal).ToList();
         var pickups = root.Pickups ?? new List<string>();
         r.PickupsNeverTaken = pickups.Where(p => !held.Contains(LastName(p))).ToList();
-        var offeredTaps = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "tap" && m.Target != null).SelectMany(m => m.Also == null ? new[] { m.Target! } : m.Also.Prepend(m.Target!)).ToHashSet(StringComparer.Ordinal);
+        var offeredTaps = all.SelectMany(n => n.View.Moves).Where(m => m.Kind is "tap" or "hold" && m.Target != null).SelectMany(m => m.Also == null ? new[] { m.Target! } : m.Also.Prepend(m.Target!)).ToHashSet(StringComparer.Ordinal);
         r.TapsNeverReached = (root.Tappables ?? new List<string>()).Where(t => !offeredTaps.Contains(t)).ToList();
         var drops = all.SelectMany(n => n.View.Moves).Where(m => m.Kind == "drag").Select(m => m.Target!).ToHashSet(StringComparer.Ordinal);
         var taking = edges.Where(e => e.Move.Kind == "drag" && e.Result.Accepted).GroupBy(e => e.Move.Target!)

@@ -203,6 +203,7 @@ public static class StageExplorer
     internal static string Label(Move m) => m.After != null ? $"{m.After}, then tap {m.Target} while it is there" : m.Kind switch
     {
         "drag" => $"drop {m.Item} on {m.Target}",
+        "hold" => $"hold {m.Target} for {m.Seconds?.ToString(System.Globalization.CultureInfo.InvariantCulture)} s",
         "tap" => $"tap {m.Target}{(m.OffCentre ? " (its centre is covered)" : "")}{(m.Lines.Length > 1 && m.Lines[0].StartsWith("frames", StringComparison.Ordinal) ? " when it comes" : "")}",
         _ => string.Join(" ", m.Lines),
     };

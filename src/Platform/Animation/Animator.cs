@@ -113,7 +113,13 @@ public sealed class Animator : Component
             if (!StillPlaying()) return;
         }
         var next = PickTransition(ended);
-        if (next != null && !Enter(next)) return;
+        if (next != null)
+        {
+            // a clip played once that moves on at its end still shows its last keys (a mark
+            // hidden at the end is hidden), as it would had it stayed
+            if (ended && state?.Clip is { Loop: false }) Sample(rt);
+            if (!Enter(next)) return;
+        }
         Sample(rt);
     }
 

@@ -113,6 +113,30 @@ public class TransitionTests
         if (switched > 0) Assert.Equal(7f, r.X);
     }
 
+    // A mark shown for a moment by a clip played once is hidden by its last key, also when the
+    // state moves on in the frame the clip ends (and to a state with no clip of its own).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_played_once_ends_on_its_last_keys_when_it_moves_on(bool nextHasClip)
+    {
+        var r = new Rig(
+            A.State("Idle", nextHasClip ? A.Clip(1f, true, A.Curve("y", false, (0, 0))) : null, A.OnTrigger("Pop", "pop")),
+            A.State("Pop", A.Clip(0.8f, false, A.Curve("Mark", "active", true, (0, 1), (0.8f, 0)), A.Curve("Mark", "x", false, (0, 0), (0.8f, 50))), A.OnEnd("Idle")));
+        var mark = new SceneObject("Mark");
+        mark.SetParent(r.O, keepWorld: false);
+        mark.SetActive(false);
+        r.Start();
+        r.Tick();
+        r.An.SetTrigger("pop");
+        r.Tick();
+        Assert.True(mark.ActiveSelf);
+        r.Tick(0.1, 12);
+        Assert.Equal("Idle", r.An.CurrentState);
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(50f, mark.LocalPosition.X);
+    }
+
     [Fact]
     public void Any_state_transitions_leave_every_state()
     {
