@@ -15,10 +15,10 @@ public static class BuiltStages
         new(2, 2000, 120),  // Hammer
         new(3, 2000, 120),  // Pistol
         new(4, 4000, 180),  // Sword
-        new(5, 7000, 300),  // Dynamite: about 1900 states since its decoys, drawers and window answer taps
+        new(5, 7000, 300),  // Dynamite: about 1300 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
-        new(8, 5000, 420),  // TubeJam: about 4100 states, its drawer, cabinet, window and PC open and shut on every tap
+        new(8, 6000, 420),  // TubeJam: about 4400 states, its drawer, cabinet, window and PC open and shut on every tap
         new(9, 2000, 150),  // Taihou
         new(10, 2000, 120), // Shoukan
         new(11, 2000, 150), // Magician
