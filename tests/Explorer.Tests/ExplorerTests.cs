@@ -57,6 +57,20 @@ public sealed class ExplorerTests : IClassFixture<Rooms>
         Assert.Empty(r.TapsNeverReached);
     }
 
+    [Fact]
+    public void AHiddenLampIsOneStateWhateverItShowedBefore()
+    {
+        var r = StageExplorer.Explore(rooms.Options(Rooms.HiddenLamp));
+
+        Assert.True(r.Complete);
+        Assert.Equal("yes", r.Clear);
+        Assert.Equal("none", r.DeadEndVerdict);
+        // the lamp off, on, or hidden (switched on or not before: shown again it is off), times
+        // where the hammer is (on the floor, in the list, used, cleared)
+        Assert.Equal(3 * 4, r.States);
+        Assert.Empty(r.Faults());
+    }
+
     // Only a press held long enough winds the crank: the clear is found with held presses of a
     // second, and is out of reach when a hold lasts only half a second (the search is complete).
     [Theory]

@@ -15,10 +15,10 @@ public static class BuiltStages
         new(2, 2000, 120),  // Hammer
         new(3, 2000, 120),  // Pistol
         new(4, 4000, 180),  // Sword
-        new(5, 7000, 300),  // Dynamite: about 4900 states since its decoys, drawers and window answer taps
+        new(5, 7000, 300),  // Dynamite: about 1300 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
-        // 8 TubeJam: its clear is found (13 moves), but its toggles multiply past 4000 states
+        new(8, 6000, 420),  // TubeJam: about 4400 states, its drawer, cabinet, window and PC open and shut on every tap
         new(9, 2000, 150),  // Taihou
         new(10, 2000, 120), // Shoukan
         new(11, 2000, 150), // Magician
@@ -29,5 +29,6 @@ public static class BuiltStages
         // 16 Rain: its clear is found (5 moves, the hammer on the crack), but five umbrellas, two marks and the TV pass 6000 states
         new(17, 4000, 300), // Traktor: about 2500 states
         new(18, 2000, 150), // Battle: about 660 states
+        new(19, 50, 180),   // Last: five states; the finale ends at the title
     };
 }

@@ -8,10 +8,34 @@ namespace CatJar.Explorer;
 /// <summary>
 /// What a player learns by reading the room rather than by trying things: the code of a lock.
 /// A lock's wheels are then one move, "dial the code", instead of ten thousand wheel positions;
-/// a wrong code is never a dead end, since the wheels go round.
+/// a wrong code is never a dead end, since the wheels go round. And what the stage's code tells
+/// that no search can: a count that the game reads only up to some value.
 /// </summary>
 public static class Knowledge
 {
+    /// <summary>
+    /// A count field <see cref="Field"/> of the stage script <see cref="Script"/> that goes on
+    /// counting but that the game tells apart only below <see cref="Cap"/>: from there on every
+    /// value acts alike, so the state's key holds them as one. Only for counts whose code shows it.
+    /// </summary>
+    public sealed record Count(int Stage, string Script, string Field, int Cap);
+
+    public static readonly Count[] Counts =
+    {
+        // the jar's taps: the fourth and later play nothing (PushJam acts on 0, 1 and 2)
+        new(19, nameof(StageLast), nameof(StageLast.TapNum), 3),
+    };
+
+    /// <summary>The value of a script's field as the state's key holds it.</summary>
+    public static string KeyValue(int stage, string script, string field, string value)
+    {
+        foreach (var c in Counts)
+            if (c.Stage == stage && c.Script == script && c.Field == field
+                && int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= c.Cap)
+                return c.Cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "+";
+        return value;
+    }
+
     /// <summary>
     /// A lock of digit wheels: wheel k is tapped at <see cref="WheelPath"/> with k for {0} (below
     /// the stage root); the digits shown are the list field <see cref="DigitsField"/> of the

@@ -24,10 +24,12 @@ public sealed class Player : IDisposable
     private ScriptRunner? runner;
     private HashSet<string> volatileProps = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> loadPath = new();
+    private readonly Dictionary<Image, string> loadSprite = new();
     private readonly HashSet<SceneObject> born = new(ReferenceEqualityComparer.Instance);
     /// <summary>The taps found last whose object acts on its press and on its release apart (held to steer).</summary>
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private string[]? preamble;
+    private bool learning;
 
     public Player(ExploreOptions options)
     {
@@ -100,8 +102,13 @@ public sealed class Player : IDisposable
         lines.AddRange(Settle(out _));
         preamble ??= lines.ToArray();
         loadPath.Clear();
+        loadSprite.Clear();
         var root = Root;
-        foreach (var o in root.SelfAndDescendants()) loadPath[o] = Rel(root, o);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            loadPath[o] = Rel(root, o);
+            foreach (var img in o.GetComponents<Image>()) loadSprite[img] = img.Sprite?.Path ?? "-";
+        }
     }
 
     /// <summary>
@@ -357,20 +364,26 @@ public sealed class Player : IDisposable
                     break;
                 case Image img:
                     yield return (at, img.Enabled ? "1" : "0");
-                    yield return (path + ":sprite", img.Sprite?.Path ?? "-");
+                    // the game reads no sprite, and a hidden picture is not seen: hidden, it counts
+                    // as loaded (a card's picture set afresh before it falls), so that hiding a
+                    // picture changes nothing of the key by itself
+                    var sprite = img.Sprite?.Path ?? "-";
+                    if (!o.ActiveInHierarchy && !learning && loadSprite.TryGetValue(img, out var loaded)) sprite = loaded;
+                    yield return (path + ":sprite", sprite);
                     break;
                 case Graphic g:
                     yield return (at, g.Enabled ? "1" : "0");
                     break;
                 case Animator an:
-                    // a state that waits for a trigger or a bool is remembered; one that moves on by itself is not
-                    yield return (at, (an.Enabled ? "1" : "0") + (Resting(an) ? an.CurrentState : "~"));
+                    // a state that waits for a trigger or a bool is remembered; one that moves on by itself is not;
+                    // a hidden animator starts again at its entry state when it shows: it counts as there
+                    yield return (at, (an.Enabled ? "1" : "0") + (!an.IsActiveAndEnabled && !learning ? EntryOf(an) : Resting(an) ? an.CurrentState : "~"));
                     break;
                 default:
                     if (c.GetType().Assembly == typeof(GameManager).Assembly)
                     {
                         yield return (at, c.Enabled ? "1" : "0");
-                        foreach (var f in Fields(c, null)) yield return (at + "." + f.Key, f.Value);
+                        foreach (var f in Fields(c, null)) yield return (at + "." + f.Key, Knowledge.KeyValue(options.Stage, n, f.Key, f.Value));
                     }
                     break;
             }
@@ -409,6 +422,7 @@ public sealed class Player : IDisposable
         return false;
     }
 
+    private static string EntryOf(Animator an) => an.Entry.Length > 0 || an.States.Count == 0 ? an.Entry : an.States[0].Name;
     /// <summary>Nothing under it takes a tap or a drop or runs a script of the game: only pictures.</summary>
     private static bool Inert(SceneObject o)
     {
@@ -493,10 +507,13 @@ public sealed class Player : IDisposable
                 }
             }
         }
+        // what changes by itself is learnt from the values as they are, hidden or not
+        learning = true;
         var before = Snapshot().ToDictionary(e => e.Key, e => e.Value);
         for (int i = 0; i < ScriptRunner.FramesFor(2.5); i++) { host.Frame(GameHost.ScriptFrame); Frames++; }
         foreach (var (k, v) in Snapshot())
             if (!before.TryGetValue(k, out var b) || b != v) set.Add(k);
+        learning = false;
         volatileProps = set;
     }
 
