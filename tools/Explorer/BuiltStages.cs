@@ -6,7 +6,9 @@ namespace CatJar.Explorer;
 /// </summary>
 public static class BuiltStages
 {
-    public sealed record Entry(int Stage, int MaxStates, double MaxSeconds);
+    /// <param name="Bounded">The whole search does not fit CI: it may stop at its bounds (its dead ends are
+    /// then "unknown"), but the clear must be found and no state explored may be a fault.</param>
+    public sealed record Entry(int Stage, int MaxStates, double MaxSeconds, bool Bounded = false);
 
     public static readonly Entry[] All =
     {
@@ -18,7 +20,7 @@ public static class BuiltStages
         new(5, 7000, 300),  // Dynamite: about 1300 states since its decoys, drawers and window answer taps
         new(6, 4000, 180),  // Pistol2
         new(7, 2000, 120),  // Balloon
-        new(8, 6000, 420),  // TubeJam: about 4400 states, its drawer, cabinet, window and PC open and shut on every tap
+        new(8, 6000, 900),  // TubeJam: about 4400 states, its drawer, cabinet, window and PC open and shut on every tap
         new(9, 2000, 150),  // Taihou
         new(10, 2000, 120), // Shoukan
         new(11, 2000, 150), // Magician
@@ -26,7 +28,9 @@ public static class BuiltStages
         new(13, 2000, 120), // Kajiya
         new(14, 2000, 120), // Mario
         new(15, 1000, 150), // Drone: about 350 states, the flight held in 1 s presses on a grid of time
-        // 16 Rain: its clear is found (5 moves, the hammer on the crack), but five umbrellas, two marks and the TV pass 6000 states
+        // Rain: its umbrellas, marks, TV, window and shoe cupboard pass 20,000 states (cut there after 18 moves,
+        // 56 states/s on 15 processes, no fault); CI searches its first moves and requires its clear
+        new(16, 2500, 300, Bounded: true),
         new(17, 4000, 300), // Traktor: about 2500 states
         new(18, 2000, 150), // Battle: about 660 states
         new(19, 50, 180),   // Last: five states; the finale ends at the title
