@@ -8,27 +8,12 @@ namespace CatJar.Game.Tests.MainScene;
 /// </summary>
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("catjar-main").FullName;
+    private readonly HeadlessGame game = new("catjar-main");
     private readonly GameHost host;
 
-    public MainSceneTests()
-    {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = GameSetup.ContentRoot(AppContext.BaseDirectory),
-            DataDir = dataDir,
-            Headless = true,
-            ScriptMode = true,
-            ConsoleLog = false,
-        });
-        GameSetup.AttachContent(host);
-    }
+    public MainSceneTests() => host = game.Host;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     private SceneObject LoadMain(int stage)
     {

@@ -11,27 +11,12 @@ namespace CatJar.Game.Tests.MainScene;
 /// </summary>
 public sealed class ScenePicturesTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("catjar-pictures").FullName;
+    private readonly HeadlessGame game = new("catjar-pictures");
     private readonly GameHost host;
 
-    public ScenePicturesTests()
-    {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = GameSetup.ContentRoot(AppContext.BaseDirectory),
-            DataDir = dataDir,
-            Headless = true,
-            ScriptMode = true,
-            ConsoleLog = false,
-        });
-        GameSetup.AttachContent(host);
-    }
+    public ScenePicturesTests() => host = game.Host;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     private Dictionary<string, Vector2> Collect(int stage)
     {
