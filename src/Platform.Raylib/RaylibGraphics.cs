@@ -40,7 +40,7 @@ namespace CatJar.Platform.Raylib;
 public sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     /// <summary>The texture budget unless the host sets one.</summary>
-    public const int DefaultTextureBudgetMiB = 128;
+    public const int DefaultTextureBudgetMiB = 64;
     private const int MaxRasterSize = 4096;
     /// <summary>A picture drawn larger than its raster gets one this much larger than asked, so a growing animation rasterises a few times, not at every step.</summary>
     private const float GrowthRoom = 1.25f;
