@@ -30,25 +30,8 @@ public sealed partial class RaylibGraphics
         FreeIdleStreamed();
     }
 
-    private static unsafe Texture2D LoadStreamed(Texture texture)
-    {
-        Texture2D tex;
-        fixed (byte* p = texture.Rgba)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = RL.LoadTextureFromImage(image);
-        }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
+    private static Texture2D LoadStreamed(Texture texture) =>
+        UploadPixels(texture.Rgba, texture.Width, texture.Height, 1, PixelFormat.UncompressedR8G8B8A8);
 
     private static unsafe void UpdateStreamed(Texture2D tex, byte[] rgba)
     {

@@ -163,25 +163,8 @@ public sealed partial class RaylibGraphics
         if (gone != null) foreach (var t in gone) textRasters.Remove(t);
     }
 
-    private static unsafe Texture2D UploadGrayAlpha(byte[] grayAlpha, int w, int h)
-    {
-        Texture2D tex;
-        fixed (byte* p = grayAlpha)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = w,
-                Height = h,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            tex = RL.LoadTextureFromImage(image);
-        }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
+    private static Texture2D UploadGrayAlpha(byte[] grayAlpha, int w, int h) =>
+        UploadPixels(grayAlpha, w, h, 1, PixelFormat.UncompressedGrayAlpha);
 
     private void DisposeText()
     {

@@ -556,7 +556,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(byte[] rgba, int w, int h, int levels, bool edgeBleed)
+    private static Texture2D Upload(byte[] rgba, int w, int h, int levels, bool edgeBleed)
     {
         var pixels = rgba;
         if (edgeBleed)
@@ -564,17 +564,19 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             pixels = (byte[])rgba.Clone();
             EdgeBleed(pixels, w, h);
         }
+        return UploadPixels(pixels, w, h, levels, PixelFormat.UncompressedR8G8B8A8);
+    }
+
+    /// <summary>
+    /// Puts pixels (with <paramref name="levels"/> mipmap levels after each other) on the GPU as
+    /// one texture, filtered (trilinear when mipmapped) and clamped at its edges.
+    /// </summary>
+    internal static unsafe Texture2D UploadPixels(ReadOnlySpan<byte> pixels, int w, int h, int levels, PixelFormat format)
+    {
         Texture2D tex;
         fixed (byte* p = pixels)
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = w,
-                Height = h,
-                Mipmaps = levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = format };
             tex = RL.LoadTextureFromImage(image);
         }
         RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
