@@ -16,13 +16,15 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibFont font;
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
+    private readonly bool ownsWindow;
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
 
-    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
+    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool ownsWindow = true)
     {
         this.host = host;
         this.window = window;
+        this.ownsWindow = ownsWindow;
         this.audio = audio;
         this.font = font;
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
@@ -54,6 +56,11 @@ public sealed class WindowSession : IDisposable
         var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
     }
+
+    /// <summary>A session in a window opened already, which stays open after it (a process opens
+    /// one window; tests play several runs in it).</summary>
+    public static WindowSession In(GameHost host, DesktopWindow window) =>
+        new(host, window, new RaylibAudioOutput(), RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en"), ownsWindow: false);
 
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
@@ -163,7 +170,7 @@ public sealed class WindowSession : IDisposable
         graphics.Dispose();
         font.Dispose();
         audio.Dispose();
-        window.Dispose();
+        if (ownsWindow) window.Dispose();
     }
 
     private sealed class WindowCapture : IScreenCapture

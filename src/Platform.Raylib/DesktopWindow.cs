@@ -11,6 +11,7 @@ public sealed class DesktopWindow : IDisposable
     private bool disposed;
     private readonly InputQueue queue = new();
     private X11RawInput? raw;
+    private static int opened;
 
     private DesktopWindow() { }
 
@@ -24,7 +25,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Opens a resizable window running at <paramref name="targetFps"/> frames a second
     /// (0: as fast as the machine allows, without waiting for the display's refresh).</summary>
-    /// <exception cref="InvalidOperationException">there is no display or the window cannot open.</exception>
+    /// <exception cref="InvalidOperationException">there is no display, the window cannot open, or
+    /// this process has opened one already.</exception>
     public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar",
         int targetFps = 60, bool multisampling = false)
     {
@@ -35,6 +37,12 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException(
                 "cannot open a window: no display (DISPLAY is not set; run under a desktop session or xvfb-run)");
         }
+        // One window per process. Once a window has closed, raylib keeps the entry points of the GL
+        // library it unloaded; when the display then refuses the next connection (an X server
+        // restarting after its last client left), opening fails in raylib and it calls them: a
+        // crash, not an error. The game opens one window; each window test process opens one.
+        if (Interlocked.Exchange(ref opened, 1) != 0)
+            throw new InvalidOperationException("cannot open a window: this process has opened one already (one window per process)");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (targetFps > 0) flags |= ConfigFlags.VSyncHint;

@@ -8,6 +8,7 @@ namespace CatJar.Explorer.Tests;
 /// its walkthrough must pass, and no state may leave the player stuck. The stages and their
 /// bounds are the table <see cref="BuiltStages.All"/>.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class BuiltStagesTests
 {
     private readonly ITestOutputHelper output;

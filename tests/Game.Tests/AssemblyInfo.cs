@@ -1,6 +1,8 @@
 // Every test plays its own run of the game (its own runtime, which keeps the run-wide statics),
 // so the tests run in parallel. Window tests (one desktop window), tests that judge wall-clock
-// time and the memory soak run alone.
+// time and the memory soak run alone. ./test.sh runs the classes with [Trait("Category", "Alone")]
+// (those judging wall-clock time, the soak) in a test process of their own beside the others,
+// one at a time there, so the others' work and garbage do not count against them.
 
 namespace CatJar.Game.Tests;
 

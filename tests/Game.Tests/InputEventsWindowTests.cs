@@ -2,29 +2,48 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CatJar.Platform;
+using CatJar.Tests.Shared;
 
 namespace CatJar.Game.Tests;
 
 /// <summary>
 /// The game in a real window, driven by real X input events (xdotool through the X server's test
 /// extension): presses and releases sent back to back, double clicks and drags must each count,
-/// and a recorded session must replay headless to the same state.
+/// and a recorded session must replay headless to the same state. Each test plays a run of its
+/// own in the class's one window; waits are bounded in game time.
 /// </summary>
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
-public sealed class InputEventsWindowTests : IDisposable
+public sealed class InputEventsWindowTests : IDisposable, IClassFixture<SharedWindow>
 {
     private readonly string dir = Directory.CreateTempSubdirectory("catjar-xinput").FullName;
+    private readonly SharedWindow shared;
     private GameHost? host;
     private WindowSession? session;
+
+    public InputEventsWindowTests(SharedWindow shared) => this.shared = shared;
 
     private Runtime Rt => host!.Runtime;
     private string Scene => Rt.Scenes.ActiveScene?.Name ?? "";
 
+    /// <summary>Runs the test in the window's thread; its run ends there too (its textures are the window's).</summary>
+    private void InWindow(Action body) => shared.Run(() =>
+    {
+        try
+        {
+            body();
+        }
+        finally
+        {
+            session?.Dispose();
+            session = null;
+            host?.Dispose();
+            host = null;
+        }
+    });
+
     public void Dispose()
     {
-        session?.Dispose();
-        host?.Dispose();
         if (Environment.GetEnvironmentVariable("CATJAR_KEEP_RECORDING") is { Length: > 0 } keep && File.Exists(Path.Combine(dir, "session.script")))
             File.Copy(Path.Combine(dir, "session.script"), keep, true);
         try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -32,32 +51,32 @@ public sealed class InputEventsWindowTests : IDisposable
 
     private void Open(int cleared, string? record = null)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
         Assert.True(Which("xdotool"), "xdotool is needed for these tests (apt-get install xdotool)");
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "progress.json"), $"{{\"PLAYOKSTAGE\": {cleared}}}");
         var cl = CommandLine.Parse(new[] { "--data-dir", data, "--windowed", "450x800", "--lang", "en" });
         host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
-        session = WindowSession.Open(host, cl);
+        session = WindowSession.In(host, shared.Window);
         Assert.True(session.Window.X11Window.HasValue, "input is not read as X events: " + session.Window.EventInputUnavailable);
         if (record != null) Assert.True(session.StartRecording(record, 0));
     }
 
-    /// <summary>Runs window frames for that much real time, and at least that many frames (a busy machine draws slowly).</summary>
+    /// <summary>Runs window frames for that much game time, and at least that many frames.</summary>
     private void Frames(double seconds, int atLeast = 1)
     {
-        var sw = Stopwatch.StartNew();
+        double end = Rt.Time.Time + seconds;
         int n = 0;
-        do { session!.Frame(); n++; } while (sw.Elapsed.TotalSeconds < seconds || n < atLeast);
+        do { session!.Frame(); n++; } while (Rt.Time.Time < end || n < atLeast);
     }
 
+    /// <summary>Runs window frames until the condition holds, for that much game time at most.</summary>
     private bool FramesUntil(Func<bool> done, double seconds)
     {
-        var sw = Stopwatch.StartNew();
+        double end = Rt.Time.Time + seconds;
         while (!done())
         {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            if (Rt.Time.Time > end) return false;
             session!.Frame();
         }
         return true;
@@ -73,7 +92,8 @@ public sealed class InputEventsWindowTests : IDisposable
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
+        // xdotool is a process of its own: a wall-clock bound, generous for a loaded machine
+        Assert.True(p.WaitForExit(60_000), $"xdotool {string.Join(' ', args)} did not finish");
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
 
@@ -112,7 +132,7 @@ public sealed class InputEventsWindowTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     [Fact]
-    public void PressAndReleaseBackToBackCountOnTheStartScreenARoomObjectAndAMenuButton()
+    public void PressAndReleaseBackToBackCountOnTheStartScreenARoomObjectAndAMenuButton() => InWindow(() =>
     {
         Open(cleared: 3);
         GameSetup.StartFirstScene(host!);
@@ -129,10 +149,10 @@ public sealed class InputEventsWindowTests : IDisposable
         Assert.True(lamp.TapFlag, "the click on the lamp was lost");
         Click("MenuBtn");
         Assert.True(FramesUntil(() => Rt.Scenes.FindShown("MenuPanel") != null, 1), "the click on the menu button was lost");
-    }
+    });
 
     [Fact]
-    public void AQuickDoubleClickCountsTwice()
+    public void AQuickDoubleClickCountsTwice() => InWindow(() =>
     {
         Open(cleared: 5);
         GameManager.StageNum = 4;
@@ -147,10 +167,10 @@ public sealed class InputEventsWindowTests : IDisposable
         Assert.True(wheel.ActiveInHierarchy, "the lock did not open its panel");
         Click(PixelOf(wheel), repeat: 2);
         Assert.Equal(2, stage.GetComponent<StageSword>()!.LockNum[0]);
-    }
+    });
 
     [Fact]
-    public void ADragThroughRealEventsFromASlotOntoTheJarUsesTheItem()
+    public void ADragThroughRealEventsFromASlotOntoTheJarUsesTheItem() => InWindow(() =>
     {
         Open(cleared: 1);
         GameManager.StageNum = 0;
@@ -163,10 +183,10 @@ public sealed class InputEventsWindowTests : IDisposable
         Drag(PixelOf(game.ItemSlot(0)!), PixelOf(Shown("Jam")));
         Assert.Null(game.ItemAt(0));
         Assert.True(GameManager.instance!.RoomPanels!.Find("Room0/PDef")!.ActiveInHierarchy);
-    }
+    });
 
     [Fact]
-    public void ARecordedSessionReplaysHeadlessToTheSameSceneItemsAndProgress()
+    public void ARecordedSessionReplaysHeadlessToTheSameSceneItemsAndProgress() => InWindow(() =>
     {
         var script = Path.Combine(dir, "session.script");
         Open(cleared: 1, record: script);
@@ -232,5 +252,5 @@ public sealed class InputEventsWindowTests : IDisposable
         try { Directory.Delete(replayData, true); } catch (IOException) { }
         Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
         Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output.ToString());
-    }
+    });
 }

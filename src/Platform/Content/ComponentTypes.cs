@@ -45,4 +45,7 @@ public sealed class ComponentTypes
     public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 
     public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>The registered assemblies, as text: two registries with the same one know the same classes.</summary>
+    internal string Signature => string.Join("|", assemblies.Select(a => a.FullName).Order(StringComparer.Ordinal));
 }

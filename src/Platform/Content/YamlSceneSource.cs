@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
 namespace CatJar.Platform;
 
 /// <summary>
@@ -48,6 +51,7 @@ public sealed class YamlSceneSource : ISceneSource
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly IResources resources;
+    private readonly ComponentTypes types;
     private readonly PlanCompiler compiler;
     private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, YNode?> raw = new(StringComparer.Ordinal);
@@ -58,6 +62,7 @@ public sealed class YamlSceneSource : ISceneSource
     {
         ScenesDir = Path.GetFullPath(scenesDir);
         this.resources = resources;
+        this.types = types;
         compiler = new PlanCompiler(types);
     }
 
@@ -112,13 +117,55 @@ public sealed class YamlSceneSource : ISceneSource
     private FilePlan Plan(string relative, Mark requestedAt)
     {
         if (plans.TryGetValue(relative, out var plan)) return plan;
-        var root = Raw(relative, requestedAt);
-        if (TemplateFile.From(relative, root) != null)
-            throw requestedAt.Error($"'{relative}' is a template: it is included as an item of a list, with its parameters");
-        root = new TemplateExpander(Raw).Expand(root);
-        plan = compiler.CompileFile(relative, root);
+        var key = FolderPrint() is { } print ? (print, types.Signature, relative) : default;
+        if (key.print == null || !Compiled.TryGetValue(key, out plan))
+        {
+            var root = Raw(relative, requestedAt);
+            if (TemplateFile.From(relative, root) != null)
+                throw requestedAt.Error($"'{relative}' is a template: it is included as an item of a list, with its parameters");
+            root = new TemplateExpander(Raw).Expand(root);
+            plan = compiler.CompileFile(relative, root);
+            if (key.print != null) Compiled.TryAdd(key, plan);
+        }
         plans[relative] = plan;
         return plan;
+    }
+
+    /// <summary>
+    /// Plans compiled in this process, shared by every source over the same files (by content) and
+    /// the same component classes: a plan only describes what to build, each build makes new
+    /// objects and values. The game makes one source; a test process makes many.
+    /// </summary>
+    private static readonly ConcurrentDictionary<(string print, string types, string file), FilePlan> Compiled = new();
+
+    private string? folderPrint;
+    private bool folderPrinted;
+
+    /// <summary>The hash of every file below the scenes folder (names and contents), taken once;
+    /// null where it cannot be told (an unreadable file, a link), and then nothing is shared.</summary>
+    private string? FolderPrint()
+    {
+        if (folderPrinted) return folderPrint;
+        folderPrinted = true;
+        try
+        {
+            if (!Directory.Exists(ScenesDir)) return null;
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 };
+            foreach (var entry in new DirectoryInfo(ScenesDir).EnumerateFileSystemInfos("*", options).OrderBy(e => e.FullName, StringComparer.Ordinal))
+            {
+                if (entry.Attributes.HasFlag(FileAttributes.ReparsePoint)) return null;
+                if (entry is not FileInfo file) continue;
+                hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(ScenesDir, file.FullName) + "\0" + file.Length + "\0"));
+                hash.AppendData(File.ReadAllBytes(file.FullName));
+            }
+            folderPrint = Convert.ToHexString(hash.GetHashAndReset());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            folderPrint = null;
+        }
+        return folderPrint;
     }
 
     /// <summary>The parsed tree of a file (relative to the scenes folder), read once.</summary>

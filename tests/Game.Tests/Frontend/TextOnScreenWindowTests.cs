@@ -1,5 +1,6 @@
 using CatJar.Platform;
 using CatJar.Platform.Raylib;
+using CatJar.Tests.Shared;
 
 namespace CatJar.Game.Tests.Frontend;
 
@@ -11,21 +12,27 @@ namespace CatJar.Game.Tests.Frontend;
 /// </summary>
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
-public class TextOnScreenWindowTests
+public class TextOnScreenWindowTests : IClassFixture<SharedWindow>
 {
+    private readonly SharedWindow shared;
+
+    public TextOnScreenWindowTests(SharedWindow shared) => this.shared = shared;
+
     private static readonly string[] CaptionLanguages = { "en", "ja", "ar", "fr", "de", "ko", "pt", "ru", "es", "zh-Hans", "zh-Hant" };
 
+    /// <summary>The class's window with the system's faces; disposing it keeps the window.</summary>
     private sealed class Screen : IDisposable
     {
-        public readonly DesktopWindow Window = DesktopWindow.Open(450, 800, false);
+        public readonly DesktopWindow Window;
         public readonly RaylibFont Font = RaylibFont.LoadSystemFont("en");
         public readonly RaylibGraphics Graphics;
         public readonly RaylibTextMeasurer Measurer;
         public readonly List<string> Problems = new();
         public readonly string? ShotDir = Environment.GetEnvironmentVariable("CATJAR_SHOT_DIR");
 
-        public Screen()
+        public Screen(DesktopWindow window)
         {
+            Window = window;
             Graphics = new RaylibGraphics(Font);
             Measurer = new RaylibTextMeasurer(Font);
         }
@@ -66,16 +73,13 @@ public class TextOnScreenWindowTests
         {
             Graphics.Dispose();
             Font.Dispose();
-            Window.Dispose();
         }
     }
 
-    /// <summary>The test window (its picture folder made when one is asked for); without a display, a clear failure.</summary>
-    private static Screen OpenScreen()
+    /// <summary>The test window (its picture folder made when one is asked for).</summary>
+    private Screen OpenScreen()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them under xvfb-run -a");
-        var screen = new Screen();
+        var screen = new Screen(shared.Window);
         if (screen.ShotDir != null) Directory.CreateDirectory(screen.ShotDir);
         return screen;
     }
@@ -87,7 +91,7 @@ public class TextOnScreenWindowTests
             .Order(StringComparer.Ordinal);
 
     [Fact]
-    public void EveryLabelHasItsGlyphsAndFitsItsBoxInEveryLanguage()
+    public void EveryLabelHasItsGlyphsAndFitsItsBoxInEveryLanguage() => shared.Run(() =>
     {
         using var screen = OpenScreen();
 
@@ -121,14 +125,14 @@ public class TextOnScreenWindowTests
         }
 
         Assert.True(screen.Problems.Count == 0, string.Join("\n", screen.Problems));
-    }
+    });
 
     /// <summary>
     /// The clear that brings the review prompt, drawn with the end screen's ads, and the Japanese
     /// ad views: pictures to look at (in $CATJAR_SHOT_DIR), and the prompt's buttons are on top.
     /// </summary>
     [Fact]
-    public void TheReviewPromptAndTheAdViewsAsAPlayerSeesThem()
+    public void TheReviewPromptAndTheAdViewsAsAPlayerSeesThem() => shared.Run(() =>
     {
         using var screen = OpenScreen();
         foreach (var lang in new[] { "en", "ja" })
@@ -160,7 +164,7 @@ public class TextOnScreenWindowTests
             screen.CheckAll(play.Rt, $"{lang} interstitial:");
         }
         Assert.True(screen.Problems.Count == 0, string.Join("\n", screen.Problems));
-    }
+    });
 
     /// <summary>Every hint of the language in the hint panel, shown and drawn.</summary>
     private static void Hints(Screen screen, FrontendRun run, string lang)

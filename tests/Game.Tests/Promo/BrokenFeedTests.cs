@@ -6,6 +6,7 @@ namespace CatJar.Game.Tests.Promo;
 
 /// <summary>Whatever the server sends, the promotions end quietly: nothing shown, a log line, the game going on.</summary>
 [Collection(WallClockCollection.Name)]
+[Trait("Category", "Alone")]
 public class BrokenFeedTests : IClassFixture<PromoServerFixture>
 {
     private const string Installed = "installedAppCheckerAd";
@@ -127,7 +128,7 @@ public class BrokenFeedTests : IClassFixture<PromoServerFixture>
         });
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
         using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url);
-        Assert.True(run.Until(() => run.Logged("timeout"), 15), "the download did not time out");
+        Assert.True(run.Until(() => run.Logged("timeout"), PromoRun.DownloadBound), "the download did not time out");
         Assert.True(NothingShown(run, feed));
         Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
         silent.Stop();

@@ -99,7 +99,9 @@ public class InstalledAppCheckerTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Until(() => run.Logged(Castle + " is not installed.")));
         // the picture is fetched either way
         Assert.True(run.Until(() => server.Asked("/files/cards/crumbcastle.png")));
-        Assert.Equal(popup, run.Until(() => run.Shown("PromoPopup/ModalPanel"), 1.5));
+        // shown: in the time a real download takes on a loaded machine (generous); not shown: not
+        // within a moment and a half after its picture was fetched
+        Assert.Equal(popup, run.Until(() => run.Shown("PromoPopup/ModalPanel"), popup ? PromoRun.DownloadBound : 1.5));
         Assert.Equal(0, checker.currentAppIndex);
     }
 

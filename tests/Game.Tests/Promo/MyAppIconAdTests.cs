@@ -99,7 +99,7 @@ public class MyAppIconAdTests : IClassFixture<PromoServerFixture>
 
         run.Tap("BackBtn");
         Assert.True(canvas.IsDestroyed);
-        Assert.True(run.Until(() => run.Rt.Scenes.ActiveScene?.Name == "Title" && !run.Rt.Scenes.AllObjects().Any(o => o.Name == "MyAppIconAdCanvas" && o.IsDestroyed) && run.Shown(Icon0), 10));
+        Assert.True(run.Until(() => run.Rt.Scenes.ActiveScene?.Name == "Title" && !run.Rt.Scenes.AllObjects().Any(o => o.Name == "MyAppIconAdCanvas" && o.IsDestroyed) && run.Shown(Icon0), PromoRun.DownloadBound));
         Assert.Single(run.Rt.Scenes.AllObjects(), o => o.Name == "MyAppIconAdCanvas");
     }
 

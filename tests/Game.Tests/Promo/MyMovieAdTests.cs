@@ -4,6 +4,7 @@ using CatJar.Platform;
 namespace CatJar.Game.Tests.Promo;
 
 [Collection(WallClockCollection.Name)]
+[Trait("Category", "Alone")]
 public class MyMovieAdTests : IClassFixture<PromoServerFixture>
 {
     private const string Panel = "MovieAdCanvas/ModalPanel";
@@ -174,7 +175,7 @@ public class MyMovieAdTests : IClassFixture<PromoServerFixture>
         run.Frames(2);
         Assert.True(player.IsDestroyed);
         Assert.False(player.IsPlaying);
-        Assert.True(run.Until(() => Children() == 0, 5), "ffmpeg still runs");
+        Assert.True(run.Until(() => Children() == 0, PromoRun.DownloadBound), "ffmpeg still runs");
     }
 }
 

@@ -143,8 +143,15 @@ internal sealed class PromoRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// The longest wait for what another thread or process does (a real download, ffmpeg): their
+    /// time is the machine's, not the frames', so the bound is wall-clock, and generous for a
+    /// loaded machine. A wait that ends as soon as its condition holds costs nothing more.
+    /// </summary>
+    public const double DownloadBound = 60;
+
     /// <summary>Runs frames (a few milliseconds apart) until the condition holds; false if it still does not after that much wall time.</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
+    public bool Until(Func<bool> condition, double seconds = DownloadBound)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

@@ -4,6 +4,7 @@ namespace CatJar.Game.Tests.Promo;
 
 /// <summary>The promotions through the script runner's own taps and checks, against the real server.</summary>
 [Collection(WallClockCollection.Name)]
+[Trait("Category", "Alone")]
 public class PromoScriptTests : IClassFixture<PromoServerFixture>
 {
     private readonly PromoServerFixture server;

@@ -1,24 +1,34 @@
 using CatJar.Platform;
 using CatJar.Platform.Raylib;
+using CatJar.Tests.Shared;
 using SkiaSharp;
 
 namespace CatJar.Game.Tests.Promo;
 
-/// <summary>The promotions in a real window, fed by the real server.</summary>
+/// <summary>The promotions in a real window (one for the class), fed by the real server.</summary>
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
-public class PromoWindowTests : IClassFixture<PromoServerFixture>
+public class PromoWindowTests : IClassFixture<PromoServerFixture>, IClassFixture<SharedWindow>
 {
     private readonly PromoServerFixture server;
+    private readonly SharedWindow shared;
     private readonly string shots = Environment.GetEnvironmentVariable("CATJAR_PROMO_SHOTS") is { Length: > 0 } keep
         ? Directory.CreateDirectory(keep).FullName
         : Directory.CreateTempSubdirectory("catjar-promo-shots").FullName;
 
-    public PromoWindowTests(PromoServerFixture server)
+    public PromoWindowTests(PromoServerFixture server, SharedWindow shared)
     {
         this.server = server;
+        this.shared = shared;
         server.Reset();
     }
+
+    /// <summary>
+    /// How long the movie may take to start or to end in an error: it comes from ffmpeg, a process
+    /// of its own, so its time is the machine's, not the game's. A wall-clock bound, generous for
+    /// a loaded machine.
+    /// </summary>
+    private const double MovieBound = 60;
 
     /// <summary>Frames at the window's own pace (about 60 a second), drawn, until the condition holds.</summary>
     private static bool Play(PromoRun run, DesktopWindow window, RaylibGraphics graphics, ITextMeasurer measurer, Func<bool> until, double seconds)
@@ -56,27 +66,23 @@ public class PromoWindowTests : IClassFixture<PromoServerFixture>
         return changed / (double)all;
     }
 
-    private static void NeedDisplay() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
-
     [Theory]
     [InlineData("en")]
     [InlineData("ja")]
-    public void TheMoviePlaysInItsPopup(string lang)
+    public void TheMoviePlaysInItsPopup(string lang) => shared.Run(() =>
     {
-        NeedDisplay();
         using var run = new PromoRun(server.BaseUrl, lang, cleared: 3);
-        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        var window = shared.Window;
         using var font = RaylibFont.LoadSystemFont();
         using var graphics = new RaylibGraphics(font);
         var measurer = new RaylibTextMeasurer(font);
         run.Start("StageSelect");
         var player = run.Any("MovieAdCanvas/ModalPanel/Card/Screen/Movie").GetComponent<VideoPlayer>()!;
-        Assert.True(Play(run, window, graphics, measurer, () => run.Shown("MovieAdCanvas/ModalPanel") && player.FramesShown > 3, 15), player.LastError ?? "the movie did not start");
+        Assert.True(Play(run, window, graphics, measurer, () => run.Shown("MovieAdCanvas/ModalPanel") && player.FramesShown > 3, MovieBound), player.LastError ?? "the movie did not start");
         var a = Shot(window, Path.Combine(shots, $"movie-{lang}-a.png"));
         long before = player.FramesShown;
         var clock = run.Rt.Time.Time;
-        Assert.True(Play(run, window, graphics, measurer, () => run.Rt.Time.Time - clock >= 1.0, 10));
+        Assert.True(Play(run, window, graphics, measurer, () => run.Rt.Time.Time - clock >= 1.0, MovieBound));
         var b = Shot(window, Path.Combine(shots, $"movie-{lang}-b.png"));
         Assert.True(player.FramesShown - before >= 12, $"only {player.FramesShown - before} frames in a second");
 
@@ -88,31 +94,31 @@ public class PromoWindowTests : IClassFixture<PromoServerFixture>
         Assert.True(Changed(a, b, header) < 0.02);
         // the header and the button are drawn over the shade
         Assert.Null(player.LastError);
-    }
+    });
 
     [Theory]
     [InlineData("/files/movie/promo.mp4", "/nonexistent/ffmpeg")]
     [InlineData("/files/movie/missing.mp4", null)]
-    public void AMovieThatCannotPlayTakesThePopupAway(string movie, string? ffmpeg)
+    public void AMovieThatCannotPlayTakesThePopupAway(string movie, string? ffmpeg) => shared.Run(() =>
     {
-        NeedDisplay();
         var feed = server.Shipped("catjarMovieAd");
         feed["movieUrl"] = server.BaseUrl + movie;
         server.Feed("catjarMovieAd", feed);
         var settings = ffmpeg == null ? null : new Dictionary<string, object> { ["Video:Ffmpeg"] = ffmpeg, ["Video:Ffprobe"] = ffmpeg };
         using var run = new PromoRun(server.BaseUrl, "en", cleared: 3, settings);
-        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
+        var window = shared.Window;
         using var font = RaylibFont.LoadSystemFont();
         using var graphics = new RaylibGraphics(font);
         var measurer = new RaylibTextMeasurer(font);
         run.Start("StageSelect");
         var ad = run.Component<MyMovieAd>();
-        Assert.True(Play(run, window, graphics, measurer, () => ad.ErrorFlag, 15), "no error came from the player");
-        Play(run, window, graphics, measurer, () => false, 0.2);
+        Assert.True(Play(run, window, graphics, measurer, () => ad.ErrorFlag, MovieBound), "no error came from the player");
+        var erred = run.Rt.Time.Time;
+        Play(run, window, graphics, measurer, () => run.Rt.Time.Time - erred >= 0.2, MovieBound);
         Assert.False(run.Shown("MovieAdCanvas/ModalPanel"));
         var shot = Shot(window, Path.Combine(shots, $"movie-error-{(ffmpeg == null ? "url" : "noffmpeg")}.png"));
         // the stage select is there to play, no shade over it: the first stage button's orange shows
         var c = shot.GetPixel(60, 200);
         Assert.True(c.Red > 200 && c.Green > 140 && c.Blue < 120, $"stage button colour {c}");
-    }
+    });
 }

@@ -9,6 +9,8 @@ public sealed class SoakCollection { }
 
 /// <summary>Stage after stage in one run, as a long session plays them: memory must not creep up.</summary>
 [Collection(nameof(StageLoadSoakTests))]
+[Trait("Category", "Slow")]
+[Trait("Category", "Alone")]
 public sealed class StageLoadSoakTests
 {
     private readonly ITestOutputHelper output;

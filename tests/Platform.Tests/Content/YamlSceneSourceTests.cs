@@ -24,6 +24,37 @@ public sealed class YamlSceneSourceTests : IDisposable
     private static LoaderProbe Probe(Scene s, string path) => s.FindPath(path)!.GetComponent<LoaderProbe>()!;
 
     [Fact]
+    public void A_new_source_over_changed_files_builds_what_they_say_now_and_builds_share_no_values()
+    {
+        string Scene(string label) => Lines(
+            "objects:",
+            "  - name: A",
+            "    components:",
+            "      - type: LoaderProbe",
+            $"        Label: {label}",
+            "        States: [{ Name: s, Curves: [{ Property: x, Keys: [1, 2] }] }]",
+            "  - include: part.yaml");
+        string Part(int count) => Lines("objects:", "  - name: B", "    components:", "      - type: LoaderProbe", $"        Count: {count}");
+        dir.Write("T.scene.yaml", Scene("first")).Write("part.yaml", Part(1));
+        var first = dir.Source().Build("T");
+        var again = dir.Source().Build("T");
+        Assert.Equal("first", Probe(again, "A").Label);
+        // a value made from the file is each build's own
+        Probe(first, "A").States[0].Curves[0].Keys[0] = 9;
+        Assert.Equal(1, Probe(again, "A").States[0].Curves[0].Keys[0]);
+        Assert.NotSame(Probe(first, "A").States, Probe(again, "A").States);
+
+        // the scene file and, alone, an included one changed: a new source reads them as they are
+        dir.Write("T.scene.yaml", Scene("second"));
+        Assert.Equal("second", Probe(dir.Source().Build("T"), "A").Label);
+        dir.Write("part.yaml", Part(2));
+        Assert.Equal(2, Probe(dir.Source().Build("T"), "B").Count);
+        // a file broken since is reported, not built from an earlier plan
+        dir.Write("part.yaml", Lines("objects:", "  - name: B", "    components:", "      - type: NoSuchThing"));
+        Assert.Throws<SceneLoadException>(() => dir.Source().Build("T"));
+    }
+
+    [Fact]
     public void Builds_nested_objects_with_placement_and_rectangles_without_waking_them()
     {
         var s = BuildOne(Lines(
