@@ -6,6 +6,7 @@
 #   ./test.sh          everything (what CI runs)
 #   ./test.sh quick    everything but the slow tests (Category=Slow: the explorer's table of the
 #                      built stages, the soaks), for the inner loop
+#   ./test.sh window   the window tests only
 #
 # Window tests ([Trait("Category", "Window")]): one window per process. raylib does not survive a
 # second window in a process once the first has closed and the display refuses the next
@@ -20,9 +21,9 @@ cd "$(dirname "$0")"
 
 mode=${1:-all}
 case "$mode" in
-  all) filter="" ;;
+  all|window) filter="" ;;
   quick) filter="&Category!=Slow" ;;
-  *) echo "usage: ./test.sh [quick]" >&2; exit 2 ;;
+  *) echo "usage: ./test.sh [quick|window]" >&2; exit 2 ;;
 esac
 
 results=$(mktemp -d)
@@ -125,6 +126,7 @@ fi
 # [Trait("Category", "Alone")] (they judge wall-clock time or the process's memory) in a test
 # process of their own beside it
 for p in "${projects[@]}"; do
+  [ "$mode" = window ] && break
   name=$(basename "$p" .csproj)
   if grep -rqE --include='*.cs' '^\s*\[Trait\("Category", "Alone"\)\]' "$(dirname "$p")"; then
     run "$name" "$p" "Category!=Window&Category!=Alone$filter"
