@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
@@ -126,10 +127,26 @@ public sealed class ResourceStore : IResources
             }
             AudioClip clip = file.EndsWith(".wav", StringComparison.Ordinal)
                 ? Wav.Read(file, path)
-                : Synth.Render(path, ReadText(file), file);
+                : Rendered(path, ReadText(file), file);
             sounds[path] = clip;
             return clip;
         }
+    }
+
+    /// <summary>
+    /// The samples of the recipes rendered in this process, by recipe text (rendering is
+    /// deterministic). They are only read; each store wraps them in a clip of its own, where its
+    /// sound output keeps its data. The game renders each recipe once anyway; a test process
+    /// makes many games.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, (float[] Samples, int Rate)> RenderedRecipes = new(StringComparer.Ordinal);
+
+    private static AudioClip Rendered(string path, string recipe, string file)
+    {
+        if (RenderedRecipes.TryGetValue(recipe, out var done)) return new AudioClip(path, done.Samples, done.Rate);
+        var clip = Synth.Render(path, recipe, file);
+        RenderedRecipes.TryAdd(recipe, (clip.Samples, clip.SampleRate));
+        return clip;
     }
 
     /// <summary>Every sound path under sounds/, sorted ("ui/click"), each once.</summary>

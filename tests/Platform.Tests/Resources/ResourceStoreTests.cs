@@ -139,6 +139,25 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AnotherStore_GetsAClipOfItsOwn_OfTheSameRecipeAsItReadsNow()
+    {
+        Put("sounds/ui/click.sfx.yaml", Tone);
+        var first = store.LoadSound("ui/click")!;
+        first.BackendData = "the first game's sound device";
+
+        // a second game in the process: the same sound, its own clip, nothing of the first device's
+        var again = new ResourceStore(content).LoadSound("ui/click")!;
+        Assert.NotSame(first, again);
+        Assert.Null(again.BackendData);
+        Assert.Equal(first.Samples, again.Samples);
+
+        // a recipe changed since is rendered as it is now
+        Put("sounds/ui/click.sfx.yaml", Tone.Replace("0.1", "0.2"));
+        var longer = new ResourceStore(content).LoadSound("ui/click")!;
+        Assert.True(longer.Samples.Length > first.Samples.Length, $"{longer.Samples.Length} samples, as many as before");
+    }
+
+    [Fact]
     public void Listings_GiveResourcePathsWithSlashes_WithoutExtensions_Sorted_Once()
     {
         Assert.Empty(store.SpritePaths());
