@@ -12,10 +12,10 @@
 # second window in a process once the first has closed and the display refuses the next
 # connection (it calls into the closed GL library), and DesktopWindow refuses to open a second
 # one. So every class with that trait runs in a test process of its own, under an Xvfb of its
-# own when no display is set (with -noreset: Xvfb otherwise restarts whenever its last client
-# leaves and refuses connections meanwhile), several classes at once. A new window test
-# class needs nothing but the trait; when it has several tests they share one window
-# (tests/Shared/SharedWindow.cs as a class fixture).
+# own (with -noreset: Xvfb otherwise restarts whenever its last client leaves and refuses
+# connections meanwhile), several classes at once; without Xvfb, on the display, one at a time.
+# A new window test class needs nothing but the trait; when it has several tests they share one
+# window (tests/Shared/SharedWindow.cs as a class fixture).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -59,18 +59,22 @@ with_xvfb() {
   return $rc
 }
 
+# Every window test class gets an Xvfb of its own where there is one (installed when missing and
+# we are root with apt), even on a desktop: the input tests move and click the pointer, which
+# must reach their own window only. Without Xvfb, the classes take the display one at a time.
 xvfb=()
 window_tests=yes
-if [ -z "${DISPLAY:-}" ]; then
-  if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "== installing Xvfb for the window tests"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 libxtst6) >/dev/null 2>&1 || true
-  fi
-  if command -v Xvfb >/dev/null 2>&1; then
-    xvfb=(with_xvfb)
-  else
-    window_tests=no
-  fi
+one_window_at_a_time=no
+if ! command -v Xvfb >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  echo "== installing Xvfb for the window tests"
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 libxtst6) >/dev/null 2>&1 || true
+fi
+if command -v Xvfb >/dev/null 2>&1; then
+  xvfb=(with_xvfb)
+elif [ -n "${DISPLAY:-}" ]; then
+  one_window_at_a_time=yes
+else
+  window_tests=no
 fi
 
 # --- the runs -----------------------------------------------------------------------------------
@@ -106,6 +110,7 @@ finish_one() {
 # (a software-drawn window each), a few at a time.
 cores=$(nproc 2>/dev/null || echo 4)
 window_jobs=$(( cores / 3 )); [ $window_jobs -lt 2 ] && window_jobs=2; [ $window_jobs -gt 6 ] && window_jobs=6
+[ "$one_window_at_a_time" = yes ] && window_jobs=1
 
 projects=()
 for p in tests/*/*.Tests.csproj; do projects+=("$p"); done
