@@ -51,7 +51,7 @@ public sealed class WindowSession : IDisposable
             targetFps: cl.Script != null ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
         var audio = new RaylibAudioOutput();
-        var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
+        var font = RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
     }
 

@@ -4,7 +4,7 @@ using CatJar.Platform.Raylib;
 namespace CatJar.Game.Tests.Frontend;
 
 /// <summary>
-/// Every label a player can meet, drawn in a real window with the system's faces: the labels of
+/// Every label a player can meet, drawn in a real window with the game's own faces (the system's behind them): the labels of
 /// every scene file (rooms added later included), every hint, the ad views and the completion
 /// rate in each of its languages. A character no face has, or a line outside its label's box,
 /// fails the test. Screenshots go to $CATJAR_SHOT_DIR when it is set.
@@ -18,7 +18,7 @@ public class TextOnScreenWindowTests
     private sealed class Screen : IDisposable
     {
         public readonly DesktopWindow Window = DesktopWindow.Open(450, 800, false);
-        public readonly RaylibFont Font = RaylibFont.LoadSystemFont("en");
+        public readonly RaylibFont Font = RaylibFont.Load(GameSetup.FontsDir(GameSetup.ContentRoot(AppContext.BaseDirectory)), "en");
         public readonly RaylibGraphics Graphics;
         public readonly RaylibTextMeasurer Measurer;
         public readonly List<string> Problems = new();
