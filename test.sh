@@ -45,6 +45,12 @@ else
   fi
 fi
 
+# ---- the installed game: build the .deb, check it, play from it; text with no system font ----
+echo "== package (tests/package-test.sh)"
+tests/package-test.sh 2>&1 | tee -a "$log" | grep -v -E '^\s*$' | tail -n 30
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+# ---- end of the package block ----
+
 # One closing line over every test run above.
 grep -E '^\s*(Passed|Failed)!' "$log" | awk '
   { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
