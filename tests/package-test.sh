@@ -84,9 +84,10 @@ if [ -f "$deb" ]; then
   ) || fail "the packaged game did not play its walkthroughs"
 
   echo "== the packaged game in a window with no font installed"
-  # after a clear the opening can be skipped: the title and the stage select in Japanese
-  printf '%s\n' 'lang ja' 'wait 0' 'tap 0,0' 'wait 2.5' 'progress PLAYOKSTAGE 2' 'wait 0.5' 'tap 0,0' 'wait 0.7' \
-    'expect scene Title' 'key Enter' 'wait 0.7' 'expect scene StageSelect' >"$tmp/title.script"
+  # after a clear the opening can be skipped: the Japanese title (what lies over it, the
+  # promotion popup or the offline notice, depends on the machine's network)
+  printf '%s\n' 'lang ja' 'wait 0' 'tap 0,0' 'wait 2.5' 'progress PLAYOKSTAGE 2' 'wait 0.5' 'tap 0,0' 'wait 1' \
+    'expect scene Title' >"$tmp/title.script"
   if FONTCONFIG_FILE=$tmp/fonts/none.conf HOME=$tmp/home "${window[@]}" "$launcher" --script "$tmp/title.script" \
       --data-dir "$tmp/data" >"$tmp/window.log" 2>&1; then
     grep -iE 'WARNING.*(font|face|glyph|box)' "$tmp/data/logs/catjar.log" && fail "text warnings with no font installed"

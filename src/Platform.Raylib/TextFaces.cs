@@ -10,9 +10,8 @@ namespace CatJar.Platform.Raylib;
 /// <summary>
 /// The window's text faces: a chain of fonts (the game's own, then system faces the font manager
 /// finds for characters they lack), tried in order for every character, and a HarfBuzz shaper
-/// per face. A line is split into runs of one face (and
-/// one direction), each run shaped on its own (Arabic right to left) and the runs set left to
-/// right. Widths are in ems, so layout does not depend on the pixel size it is drawn at.
+/// per face. A line is split into runs of one face (and one direction), each run shaped on its
+/// own (Arabic right to left) and the runs set left to right. Widths are in ems, so layout does not depend on the pixel size it is drawn at.
 /// Needs no window.
 /// </summary>
 public sealed class TextFaces : IDisposable
