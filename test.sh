@@ -140,6 +140,14 @@ for p in "${projects[@]}"; do
     run "$name" "$p" "Category!=Window$filter"
   fi
 done
+# the installed game: build the .deb, check it, play from it; text with no system font
+# (tests/package-test.sh; not in quick runs)
+if [ "$mode" = all ]; then
+  echo "-> package"
+  began[package]=$SECONDS
+  ( tests/package-test.sh >"$results/package.log" 2>&1; echo $? >"$results/package.rc" ) &
+  pids[$!]=package
+fi
 # then the window classes, a few at a time beside them
 for wc in "${window_classes[@]}"; do
   while [ $window_running -ge $window_jobs ]; do finish_one; done
@@ -172,7 +180,7 @@ for log in "$results"/*.log; do
   if [ "$rc" != 0 ] && [ "$f" = 0 ]; then
     f=1
     echo "FAILED $name: the test process ended with $rc and no failed test:"
-    grep -E 'aborted|crashed|Error:|error' "$log" | head -n 5 | sed 's/^/    /'
+    grep -E 'aborted|crashed|Error:|error|FAILED' "$log" | head -n 5 | sed 's/^/    /'
   fi
   passed=$((passed + p)); failed=$((failed + f))
   # "  Failed Name [12 ms]" then "  Error Message:" then the first line of the failure

@@ -7,6 +7,9 @@ public static class GameSetup
 {
     public static string ContentRoot(string baseDir) => Path.Combine(baseDir, "content");
 
+    /// <summary>The game's own text faces.</summary>
+    public static string FontsDir(string contentRoot) => Path.Combine(contentRoot, "fonts");
+
     public static GameHost CreateHost(CommandLine cl, string baseDir)
     {
         bool script = cl.Script != null;

@@ -41,6 +41,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"CatJar {BuildVersion.Text}");
+            return ExitOk;
+        }
 
         GameHost host;
         try

@@ -52,8 +52,10 @@ public sealed class WindowSession : IDisposable
         var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
             targetFps: cl.Script != null ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
+        var icon = Path.Combine(host.Options.ContentRoot, "icon", "catjar.png");
+        if (!window.SetIcon(icon)) Log.Warning($"window icon: {icon} cannot be read");
         var audio = new RaylibAudioOutput();
-        var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
+        var font = RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
     }
 

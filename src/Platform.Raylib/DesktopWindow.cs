@@ -61,6 +61,19 @@ public sealed class DesktopWindow : IDisposable
         return window;
     }
 
+    /// <summary>Shows the picture of a PNG file as the window's icon (in its title bar, the task
+    /// bar, the window switcher); false when the file cannot be read.</summary>
+    public bool SetIcon(string pngFile)
+    {
+        if (!File.Exists(pngFile)) return false;
+        var image = RL.LoadImage(pngFile);
+        if (image.Width <= 0 || image.Height <= 0) return false;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+        return true;
+    }
+
     /// <summary>The user asked to close the window.</summary>
     public bool ShouldClose => RL.WindowShouldClose();
 

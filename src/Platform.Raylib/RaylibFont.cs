@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace CatJar.Platform.Raylib;
 
 /// <summary>
-/// The window's text: lines shaped through <see cref="TextFaces"/> (HarfBuzz, a chain of system
+/// The window's text: lines shaped through <see cref="TextFaces"/> (HarfBuzz, a chain of
 /// faces) and rasterised whole, at the pixel size they are shown at, into a white coverage
 /// bitmap that the drawing tints. Measuring is exact from the first use: there is no glyph atlas
 /// to fill, so a text's layout never depends on what was drawn before it.
@@ -25,10 +25,15 @@ public sealed class RaylibFont : IDisposable
     /// <summary>True when Japanese text can be shown with no missing character.</summary>
     public bool CanShowJapanese => Faces.Missing("ゲーム絵画の裏には、チョークが隠されているよ。").Count == 0;
 
-    /// <summary>Loads the system's faces (through fontconfig), ordered for the player's language.</summary>
-    public static RaylibFont LoadSystemFont(string language = "ja")
+    /// <summary>Loads the system's faces (through the font manager), ordered for the player's language.</summary>
+    public static RaylibFont LoadSystemFont(string language = "ja") => Logged(TextFaces.FromSystem(language));
+
+    /// <summary>Loads the game's own faces from the folder, ordered for the player's language,
+    /// with the system's faces behind them for characters they lack.</summary>
+    public static RaylibFont Load(string fontsDir, string language) => Logged(TextFaces.FromFolder(fontsDir, language));
+
+    private static RaylibFont Logged(TextFaces faces)
     {
-        var faces = TextFaces.FromSystem(language);
         Log.Info($"text faces: {string.Join(", ", faces.FaceNames)}");
         return new RaylibFont(faces);
     }

@@ -8,10 +8,10 @@ using SkiaSharp.HarfBuzz;
 namespace CatJar.Platform.Raylib;
 
 /// <summary>
-/// The window's text faces: a chain of system fonts found through fontconfig, tried in order for
-/// every character, and a HarfBuzz shaper per face. A line is split into runs of one face (and
-/// one direction), each run shaped on its own (Arabic right to left) and the runs set left to
-/// right. Widths are in ems, so layout does not depend on the pixel size it is drawn at.
+/// The window's text faces: a chain of fonts (the game's own, then system faces the font manager
+/// finds for characters they lack), tried in order for every character, and a HarfBuzz shaper
+/// per face. A line is split into runs of one face (and one direction), each run shaped on its
+/// own (Arabic right to left) and the runs set left to right. Widths are in ems, so layout does not depend on the pixel size it is drawn at.
 /// Needs no window.
 /// </summary>
 public sealed class TextFaces : IDisposable
@@ -37,6 +37,9 @@ public sealed class TextFaces : IDisposable
     private readonly Dictionary<int, int> faceOfRune = new();
     private readonly Dictionary<string, ShapedLine> shaped = new(StringComparer.Ordinal);
     private readonly HashSet<int> warnedMissing = new();
+    /// <summary>Characters the font manager was asked for (once each).</summary>
+    private readonly HashSet<int> noSystemFace = new();
+    private bool systemFallback;
 
     private TextFaces(string language) => language0 = language;
 
@@ -85,38 +88,57 @@ public sealed class TextFaces : IDisposable
     /// <summary>Characters no face can show, met so far while shaping.</summary>
     public IReadOnlyCollection<int> MissingSeen => warnedMissing;
 
-    /// <summary>Builds the chain from the system's fonts; a face that is missing is skipped with
-    /// one warning, and a script no face covers is warned about once.</summary>
+    /// <summary>
+    /// The game's own faces: every font file (.ttf, .otf) of the folder, ordered for the
+    /// language. A character none of them has comes from a system face the font manager finds
+    /// for it (when <paramref name="systemFallback"/>), added behind them the first time it is
+    /// needed. Without any face in the folder, the system's faces serve, as <see cref="FromSystem"/>.
+    /// </summary>
+    public static TextFaces FromFolder(string dir, string language = "ja", bool systemFallback = true)
+    {
+        var files = Directory.Exists(dir)
+            ? Directory.GetFiles(dir).Where(f => Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf").Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var t = new TextFaces(language) { systemFallback = systemFallback };
+        foreach (var file in files) t.TryAdd(file, 0, null);
+        if (t.all.Count == 0)
+        {
+            Log.Warning($"the game's text faces are missing from {dir}; the system's faces serve");
+            t.Dispose();
+            return FromSystem(language);
+        }
+        var wanted = Families(language).ToList();
+        int Rank(Face f) { int i = wanted.IndexOf(f.Name); return i < 0 ? wanted.Count : i; }
+        var sorted = t.all.OrderBy(Rank).ToList();
+        t.all.Clear();
+        t.all.AddRange(sorted);
+        t.Order();
+        return t;
+    }
+
+    /// <summary>Builds the chain from the system's fonts (through the font manager); a face that
+    /// is missing is skipped with one warning, and a script no face covers is warned about once.</summary>
     public static TextFaces FromSystem(string language = "ja")
     {
-        var t = new TextFaces(language);
-        var seen = new HashSet<(string, int)>();
+        var t = new TextFaces(language) { systemFallback = true };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var absent = new List<string>();
         foreach (var family in Families(language))
         {
-            var found = FontLocator.FindFamily(family);
-            if (found is not { } f)
+            var tf = FontLocator.FindFamily(family);
+            if (tf is null)
             {
                 if (family.StartsWith("Noto", StringComparison.Ordinal) && family != "Noto Naskh Arabic") absent.Add(family);
                 continue;
             }
-            if (!seen.Add((f.File, f.Index))) continue;
-            t.TryAdd(f.File, f.Index, f.Family);
-        }
-        // fontconfig's own picks, where the wanted families leave a language without its glyphs
-        bool gaps() { t.Order(); return Scripts.Any(sc => t.Missing(sc.Sample).Count > 0); }
-        if (t.all.Count == 0 || gaps())
-        foreach (var pattern in new[] { "sans-serif:lang=ja", "sans-serif:lang=ko", "sans-serif:lang=zh-cn", "sans-serif:lang=ar", "sans-serif" })
-        {
-            var found = FontLocator.Match(pattern);
-            if (found is not { } f || !seen.Add((f.File, f.Index))) continue;
-            t.TryAdd(f.File, f.Index, f.Family);
+            if (!seen.Add(tf.FamilyName)) { tf.Dispose(); continue; }
+            t.all.Add(new Face(tf.FamilyName, tf));
         }
         if (absent.Count > 0)
             Log.Warning($"text faces not installed: {string.Join(", ", absent)}; their characters come from the next face (install fonts-noto-cjk and fonts-noto-core)");
         if (t.all.Count == 0)
         {
-            Log.Warning("no system font found through fontconfig; using the rasteriser's default face (install fonts-noto-cjk and fonts-noto-core)");
+            Log.Warning("no system font found; using the rasteriser's default face (install fonts-noto-cjk and fonts-noto-core)");
             t.all.Add(new Face("default", SKTypeface.Default));
         }
         t.Order();
@@ -133,7 +155,7 @@ public sealed class TextFaces : IDisposable
         return t;
     }
 
-    /// <summary>Faces from these font files, in order (tests, or a game that ships its fonts).</summary>
+    /// <summary>Faces from these font files, in order (tests), with no system face behind them.</summary>
     public static TextFaces FromFiles(string language, params (string File, int Index)[] files)
     {
         var t = new TextFaces(language);
@@ -162,7 +184,8 @@ public sealed class TextFaces : IDisposable
         yield return "IPAGothic";
     }
 
-    private void TryAdd(string file, int index, string name)
+    /// <summary>Adds the face of a font file, named by the given name or else by its family.</summary>
+    private void TryAdd(string file, int index, string? name)
     {
         try
         {
@@ -172,7 +195,7 @@ public sealed class TextFaces : IDisposable
                 Log.Warning($"font '{file}' cannot be read; its characters come from the next face");
                 return;
             }
-            all.Add(new Face(name.Split(',')[0].Trim(), tf));
+            all.Add(new Face((name ?? tf.FamilyName).Split(',')[0].Trim(), tf));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -303,7 +326,8 @@ public sealed class TextFaces : IDisposable
         if (runFace >= 0) yield return (runStart, text.Length - runStart, runFace, runRtl);
     }
 
-    /// <summary>The first face that has the character, or -1.</summary>
+    /// <summary>The first face that has the character, or -1. With the system fallback, a
+    /// character none has brings in the system face the font manager finds for it.</summary>
     private int FaceFor(int codepoint)
     {
         if (faceOfRune.TryGetValue(codepoint, out int f)) return f;
@@ -311,6 +335,15 @@ public sealed class TextFaces : IDisposable
         for (int i = 0; i < faces.Count; i++)
         {
             if (faces[i].Has(codepoint)) { f = i; break; }
+        }
+        if (f < 0 && systemFallback && codepoint >= 0x20 && noSystemFace.Add(codepoint)
+            && FontLocator.ForCharacter(codepoint, HbLanguage) is { } tf)
+        {
+            var face = new Face(tf.FamilyName, tf);
+            Log.Info($"text: the system face '{face.Name}' shows characters the game's faces lack (U+{codepoint:X4} first)");
+            all.Add(face);
+            faces.Add(face);
+            f = faces.Count - 1;
         }
         faceOfRune[codepoint] = f;
         return f;

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public bool ScriptMode { get; init; }
     public bool Debug { get; init; }
     public bool ConsoleLog { get; init; } = true;
+    /// <summary>Where lines about the log itself go (a log file that cannot be written); standard error when null.</summary>
+    public TextWriter? LogProblems { get; init; }
     /// <summary>Folder of appsettings.json (normally beside the game).</summary>
     public string SettingsDir { get; init; } = AppContext.BaseDirectory;
 }
@@ -49,9 +51,11 @@ public sealed class GameHost : IDisposable
         var readOnly = DataFolder.Prepare(options.DataDir);
 
         Runtime = new Runtime(options.Seed);
+        if (options.LogProblems != null) Runtime.LogProblems = options.LogProblems;
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
         foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null)) Runtime.LogSinks.Add(s);
+        Log.Info($"start: version {BuildVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
 
         try
@@ -69,7 +73,7 @@ public sealed class GameHost : IDisposable
         {
             RecordUrls = options.ScriptMode,
             AppIdentifier = Settings.GetString("App:PackageId", "com.catjar.game"),
-            AppVersion = Settings.GetString("App:Version", "1.0.0"),
+            AppVersion = Settings.GetString("App:Version", BuildVersion.Text),
         };
         Runtime.Register(HttpLimits.Read(Settings));
 

@@ -49,6 +49,7 @@ public sealed class ScriptRecorder : IDisposable
     public void Begin(ulong seed)
     {
         Comment($"recorded in the window on {DateTime.Now:yyyy-MM-dd HH:mm}; replay with --script FILE --headless --seed {seed}");
+        Comment($"version {BuildVersion.Text}");
         Line($"lang {host.Device.Language}");
         foreach (var (k, v) in host.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
             if (IsWord(k)) Line($"progress {k} {v.ToString(CultureInfo.InvariantCulture)}");

@@ -5,7 +5,7 @@ using CatJar.Tests.Shared;
 namespace CatJar.Game.Tests.Frontend;
 
 /// <summary>
-/// Every label a player can meet, drawn in a real window with the system's faces: the labels of
+/// Every label a player can meet, drawn in a real window with the game's own faces (the system's behind them): the labels of
 /// every scene file (rooms added later included), every hint, the ad views and the completion
 /// rate in each of its languages. A character no face has, or a line outside its label's box,
 /// fails the test. Screenshots go to $CATJAR_SHOT_DIR when it is set.
@@ -24,7 +24,7 @@ public class TextOnScreenWindowTests : IClassFixture<SharedWindow>
     private sealed class Screen : IDisposable
     {
         public readonly DesktopWindow Window;
-        public readonly RaylibFont Font = RaylibFont.LoadSystemFont("en");
+        public readonly RaylibFont Font = RaylibFont.Load(GameSetup.FontsDir(GameSetup.ContentRoot(AppContext.BaseDirectory)), "en");
         public readonly RaylibGraphics Graphics;
         public readonly RaylibTextMeasurer Measurer;
         public readonly List<string> Problems = new();

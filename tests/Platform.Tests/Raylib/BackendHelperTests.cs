@@ -82,29 +82,6 @@ public class BackendHelperTests
     }
 
     [Fact]
-    public void OnlyExistingTrueTypeOrOpenTypeFilesAreAcceptedAsFonts()
-    {
-        var dir = Directory.CreateTempSubdirectory("catjar-font-").FullName;
-        try
-        {
-            foreach (var name in new[] { "a.ttf", "b.OTF", "c.ttc", "d.pfb" })
-                File.WriteAllBytes(Path.Combine(dir, name), new byte[] { 0 });
-
-            Assert.Equal(Path.Combine(dir, "a.ttf"), FontLocator.Accept(Path.Combine(dir, "a.ttf") + "\n"));
-            Assert.Equal(Path.Combine(dir, "b.OTF"), FontLocator.Accept(Path.Combine(dir, "b.OTF")));
-            Assert.Null(FontLocator.Accept(Path.Combine(dir, "c.ttc"))); // raylib cannot read collections
-            Assert.Null(FontLocator.Accept(Path.Combine(dir, "d.pfb")));
-            Assert.Null(FontLocator.Accept(Path.Combine(dir, "missing.ttf")));
-            Assert.Null(FontLocator.Accept(""));
-            Assert.Null(FontLocator.Accept(null));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [Fact]
     public void SamplesBecomeSixteenBitAndClipInsteadOfWrapping()
     {
         var pcm = RaylibAudioOutput.ToPcm16(new[] { 0f, 0.5f, -0.5f, 1f, -1f, 1.7f, -3f, float.NaN });

@@ -153,8 +153,8 @@ public sealed class LoggingTests : IDisposable
         disk.Fill("data/logs/catjar.log", "data/progress.json.tmp");
         var problems = new StringWriter();
 
-        var host = new GameHost(new HostOptions { ContentRoot = dir, DataDir = data, Headless = true, ScriptMode = true, ConsoleLog = false });
-        host.Runtime.LogProblems = problems;
+        // the start's first line (the version) already meets the full disk
+        var host = new GameHost(new HostOptions { ContentRoot = dir, DataDir = data, Headless = true, ScriptMode = true, ConsoleLog = false, LogProblems = problems });
         Log.Info("a line to the full disk");
         Log.Info("and another");
         host.Store.SetInt("Stage", 1);
