@@ -73,8 +73,13 @@ public static class FileKind
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         var target = $"{path}.aside-{stamp}";
         for (int n = 2; Of(target) != null; n++) target = $"{path}.aside-{stamp}-{n}";
-        if (Of(path) == "a folder") Directory.Move(path, target);
-        else File.Move(path, target); // a rename: a pipe or a link is moved, not opened or followed
+        // a rename: a pipe or a link is moved, not opened or followed (File.Move refuses a link to a folder)
+        if (OperatingSystem.IsLinux() && Native.TryRename(path, target, out var error))
+        {
+            if (error != null) throw new IOException($"cannot move {path} to {target}: {error}");
+        }
+        else if (Of(path) == "a folder") Directory.Move(path, target);
+        else File.Move(path, target);
         return target;
     }
 
@@ -82,6 +87,24 @@ public static class FileKind
     {
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, ENOENT = 2, ENOTDIR = 20;
         private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
+
+        /// <summary>Renames whatever is at <paramref name="from"/>; false when libc cannot be called, else the error or null.</summary>
+        public static bool TryRename(string from, string to, out string? error)
+        {
+            error = null;
+            try
+            {
+                if (rename(from, to) != 0) error = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
 
         [DllImport("libc", SetLastError = true)]
         private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);

@@ -172,6 +172,7 @@ public sealed class LoggingTests : IDisposable
     [InlineData("pipe")]
     [InlineData("folder")]
     [InlineData("link")]
+    [InlineData("link to a folder")]
     public async Task Something_but_a_file_at_the_log_path_is_set_aside_and_the_log_goes_on(string what)
     {
         var logs = Path.Combine(dir, "logs");
@@ -189,6 +190,9 @@ public sealed class LoggingTests : IDisposable
                 break;
             case "link":
                 File.CreateSymbolicLink(path, outside);
+                break;
+            case "link to a folder":
+                Directory.CreateSymbolicLink(path, dir);
                 break;
         }
         var problems = new StringWriter();

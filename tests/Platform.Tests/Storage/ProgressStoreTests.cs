@@ -332,7 +332,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(75_001, saved.RootElement.EnumerateObject().Count());
     }
 
-    public enum InTheWay { Folder, Fifo, StaleFile, LinkOut }
+    public enum InTheWay { Folder, Fifo, StaleFile, LinkOut, LinkToFolder }
 
     [Theory]
     [InlineData(".lock", InTheWay.Folder)]
@@ -342,6 +342,7 @@ public sealed class ProgressStoreTests : IDisposable
     [InlineData("progress.json.tmp", InTheWay.Fifo)]
     [InlineData("progress.json.tmp", InTheWay.StaleFile)]
     [InlineData("progress.json.tmp", InTheWay.LinkOut)]
+    [InlineData("progress.json.tmp", InTheWay.LinkToFolder)]
     [InlineData("progress.json.bak.tmp", InTheWay.Fifo)]
     [InlineData("progress.json.bak.tmp", InTheWay.Folder)]
     [InlineData("progress.json.bak", InTheWay.Folder)]
@@ -367,6 +368,9 @@ public sealed class ProgressStoreTests : IDisposable
                     break;
                 case InTheWay.LinkOut:
                     File.CreateSymbolicLink(path, outside);
+                    break;
+                case InTheWay.LinkToFolder:
+                    Directory.CreateSymbolicLink(path, Path.GetTempPath());
                     break;
             }
 
