@@ -71,6 +71,7 @@ public static class GameSetup
         foreach (var name in RequiredScenes)
             if (!source.Has(name)) throw new SceneLoadException(name + YamlSceneSource.SceneSuffix, $"the scene file is missing from {source.ScenesDir}");
         source.ValidateAll();
+        if (host.Runtime.TryGet<IResources>() is ResourceStore resources) resources.CheckAllSprites();
     }
 
     public static void StartFirstScene(GameHost host) => host.Runtime.Scenes.LoadSceneNow(Program.FirstScene);

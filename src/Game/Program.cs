@@ -20,7 +20,7 @@ public static class Program
     public const int ExitCrashed = 3;
     /// <summary>The data folder cannot be used: it is a file, cannot be made, or its "logs" is a file.</summary>
     public const int ExitDataFolder = 4;
-    /// <summary>A scene could not be loaded during play (its file went missing or broken after the start).</summary>
+    /// <summary>A scene or picture could not be loaded during play (its file went missing or broken after the start).</summary>
     public const int ExitSceneFailed = 5;
 
     public static int Main(string[] args)
@@ -62,7 +62,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitRefused;
         }
-        catch (Exception e) when (e is SettingsException or SceneLoadException)
+        catch (Exception e) when (e is SettingsException or SceneLoadException or ContentFileException)
         {
             Console.Error.WriteLine(e.Message);
             return ExitRefused;
@@ -133,6 +133,14 @@ public static class Program
         {
             host.Runtime.MakeCurrent();
             Console.Error.WriteLine($"CatJar stopped: a scene file is broken: {e.Message}");
+            return ExitSceneFailed;
+        }
+        catch (ContentFileException e)
+        {
+            // a picture changed under the running game: it was checked at the start
+            host.Runtime.MakeCurrent();
+            Log.Error($"the game stopped: a content file is broken: {e.Message}");
+            Console.Error.WriteLine($"CatJar stopped: a content file is broken: {e.Message}");
             return ExitSceneFailed;
         }
         catch (Exception e)

@@ -383,7 +383,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     }
 
     private static bool IsPictureError(Exception e) =>
-        e is IOException or InvalidDataException or UnauthorizedAccessException or System.Xml.XmlException or ArgumentException;
+        e is IOException or InvalidDataException or UnauthorizedAccessException or System.Xml.XmlException or ArgumentException or FormatException;
 
     private void Fail(SpriteRasters st, string path, Exception e)
     {

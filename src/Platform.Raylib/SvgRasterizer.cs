@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using SkiaSharp;
+using Svg;
 using Svg.Skia;
 
 namespace CatJar.Platform.Raylib;
@@ -31,7 +32,10 @@ public static class SvgRasterizer
 
     /// <summary>
     /// The file parsed, from a cache kept for the life of the process (parsed again only when
-    /// the file has changed since).
+    /// the file has changed since). The file is read once and checked (<see cref="SvgCheck"/>:
+    /// its size, its nesting, what its references bring in, and that it refers to nothing outside
+    /// itself) before the parser sees those same bytes; the parser itself is told to resolve no
+    /// outside resource either, so drawing never touches the network or another file.
     /// </summary>
     /// <exception cref="InvalidDataException">the file is not an SVG we can draw.</exception>
     public static ParsedSvg Parse(string svgFile)
@@ -42,8 +46,29 @@ public static class SvgRasterizer
         long length = info.Length;
         if (parsed.TryGetValue(svgFile, out var hit) && hit.Written == written && hit.Length == length) return hit.Svg;
 
+        CheckedSvg checkedSvg;
+        try
+        {
+            checkedSvg = SvgCheck.Read(svgFile);
+        }
+        catch (ContentFileException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
         var svg = new SKSvg();
-        var picture = svg.Load(svgFile);
+        SKPicture? picture;
+        try
+        {
+            using var stream = new MemoryStream(checkedSvg.Bytes, writable: false);
+            var document = SvgDocumentCompatibilityLoader.Open<SvgDocument>(stream, new SvgOptions(), SecureLoad, false);
+            picture = document == null ? null : svg.FromSvgDocument(document);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever the parser throws on a file it cannot read is a broken picture, not a crash
+            svg.Dispose();
+            throw new InvalidDataException($"cannot read SVG '{svgFile}': {e.Message}", e);
+        }
         if (picture == null)
         {
             svg.Dispose();
@@ -60,6 +85,13 @@ public static class SvgRasterizer
         parsed[svgFile] = (written, length, p);
         return p;
     }
+
+    /// <summary>No script, no animation, no resource from outside the document.</summary>
+    private static readonly SvgDocumentLoadOptions SecureLoad = new()
+    {
+        ProcessingMode = SvgProcessingMode.SecureStatic,
+        ExternalResources = SvgExternalResourcePolicy.Disabled,
+    };
 
     /// <summary>
     /// Draws the SVG stretched over a <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>

@@ -29,7 +29,17 @@ public static class Program
             Console.Error.WriteLine($"site folder not found: {root}");
             return 1;
         }
-        await using var app = PromoSite.Build(root, url);
+        Microsoft.AspNetCore.Builder.WebApplication built;
+        try
+        {
+            built = PromoSite.Build(root, url);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"CatJar.PromoServer cannot start: {e.Message}");
+            return 2;
+        }
+        await using var app = built;
         await app.RunAsync();
         return 0;
     }

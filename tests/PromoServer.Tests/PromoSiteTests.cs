@@ -13,6 +13,8 @@ public sealed class SiteFixture : IAsyncLifetime
     public string Dir { get; } = Directory.CreateTempSubdirectory("catjar-promo").FullName;
     public string Site => Path.Combine(Dir, "site");
     public string BaseUrl { get; private set; } = "";
+    /// <summary>The server's request lines.</summary>
+    public StringWriter Log { get; } = new();
     private WebApplication? app;
 
     public async Task InitializeAsync()
@@ -27,7 +29,20 @@ public sealed class SiteFixture : IAsyncLifetime
         File.WriteAllText(Path.Combine(Site, "feeds", "demo.ja.json"), "{\"img\": \"{base}/files/pics/ok.txt\", \"lang\": \"ja\"}");
         Directory.CreateSymbolicLink(Path.Combine(Site, "files", "out"), Dir);
         File.CreateSymbolicLink(Path.Combine(Site, "files", "pics", "leak.txt"), Path.Combine(Dir, "secret.txt"));
-        app = PromoSite.Build(Site, "http://127.0.0.1:0", quiet: true);
+        // a link whose target reads as inside the site, but passes through a second link that leads out
+        Directory.CreateSymbolicLink(Path.Combine(Site, "files", "via"), Dir);
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "pics", "hop.txt"), "../via/secret.txt");
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "pics", "hop2.txt"), "hop.txt");
+        // link loops, of files and of folders
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "loop1"), "loop2");
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "loop2"), "loop1");
+        Directory.CreateSymbolicLink(Path.Combine(Site, "files", "loopdir"), "loopdir/x");
+        File.CreateSymbolicLink(Path.Combine(Site, "feeds", "looped.json"), "looped.json");
+        // a link that stays inside is fine
+        File.CreateSymbolicLink(Path.Combine(Site, "files", "pics", "alias.txt"), "../pics/ok.txt");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(Site, "files", "pics", "pipe.bin"))) p.WaitForExit();
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(Site, "feeds", "piped.json"))) p.WaitForExit();
+        app = PromoSite.Build(Site, "http://127.0.0.1:0", quiet: true, log: TextWriter.Synchronized(Log));
         await app.StartAsync();
         BaseUrl = app.Urls.First();
     }
@@ -39,14 +54,14 @@ public sealed class SiteFixture : IAsyncLifetime
     }
 
     /// <summary>Sends the request line exactly as written (no client tidies the path) and returns status and body.</summary>
-    public async Task<(int Status, string Body)> Raw(string target, string extraHeaders = "")
+    public async Task<(int Status, string Body)> Raw(string target, string extraHeaders = "", string? host = null)
     {
         var uri = new Uri(BaseUrl);
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(uri.Host, uri.Port);
         using var stream = tcp.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: {uri.Authority}\r\n{extraHeaders}Connection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var request = $"GET {target} HTTP/1.1\r\nHost: {host ?? uri.Authority}\r\n{extraHeaders}Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var response = await reader.ReadToEndAsync(cts.Token);
@@ -75,6 +90,12 @@ public class PromoSiteTests : IClassFixture<SiteFixture>
     [InlineData("/files/%2fetc%2fpasswd")]
     [InlineData("/files/out/secret.txt")]
     [InlineData("/files/pics/leak.txt")]
+    [InlineData("/files/pics/hop.txt")]
+    [InlineData("/files/pics/hop2.txt")]
+    [InlineData("/files/via/secret.txt")]
+    [InlineData("/files/loop1")]
+    [InlineData("/files/loopdir/a.txt")]
+    [InlineData("/myAppAd/looped")]
     [InlineData("/files/pics/./ok.txt/..")]
     [InlineData("/myAppAd/..%2fsecret")]
     [InlineData("/myAppAd/../secret")]
@@ -104,6 +125,41 @@ public class PromoSiteTests : IClassFixture<SiteFixture>
 
         Assert.Equal(404, (await site.Raw("/files/pics/none.txt")).Status);
         Assert.Equal(404, (await site.Raw("/files/pics")).Status);
+        Assert.Equal((200, "plain file"), await site.Raw("/files/pics/alias.txt")); // a link that stays inside
+    }
+
+    [Fact]
+    public async Task NamedPipesInTheSiteAreNotFilesAndHoldNoThread()
+    {
+        // each request for a pipe used to block a thread in open(): enough of them starved the server
+        var asks = Enumerable.Range(0, 60).Select(i => site.Raw(i % 2 == 0 ? "/files/pics/pipe.bin" : "/myAppAd/piped"));
+        var all = Task.WhenAll(asks);
+        Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.All(await all, r => Assert.Equal(404, r.Status));
+        Assert.Equal((200, "plain file"), await site.Raw("/files/pics/ok.txt"));
+    }
+
+    [Theory]
+    [InlineData("evil.example:1")]
+    [InlineData("127.0.0.1:9")]
+    [InlineData("localhost")]
+    public async Task FeedAddressesAreTheServersOwnWhateverTheHostHeaderSays(string host)
+    {
+        var (status, body) = await site.Raw("/myAppAd/demo", host: host);
+        Assert.Equal(200, status);
+        using var doc = JsonDocument.Parse(body);
+        Assert.Equal(site.BaseUrl + "/files/pics/ok.txt", doc.RootElement.GetProperty("img").GetString());
+    }
+
+    [Fact]
+    public async Task RequestLinesAreLoggedWithTheirControlCharactersEscaped()
+    {
+        var (status, _) = await site.Raw("/myAppAd/demo?x=\u001b[2J\u001b]0;owned\u0007&y=\u007f");
+        Assert.True(status == 200, site.Log.ToString());
+        var line = site.Log.ToString().Split('\n').Last(l => l.Contains("/myAppAd/demo?x="));
+        Assert.Contains("\\x1B[2J\\x1B]0;owned\\x07", line);
+        Assert.DoesNotContain(line.TrimEnd('\r'), char.IsControl);
+        Assert.EndsWith(" 200", line.TrimEnd('\r'));
     }
 
     [Theory]
@@ -140,9 +196,53 @@ public class PromoSiteTests : IClassFixture<SiteFixture>
     [InlineData("http://192.168.1.10:8787")]
     [InlineData("https://127.0.0.1:8787")]
     [InlineData("not a url")]
+    [InlineData("http://localhost:8787")]
+    [InlineData("http://127.0.0.1:0/;http://0.0.0.0:0")]
+    [InlineData("http://[::1]:0;http://[::]:0")]
+    [InlineData("http://127.0.0.1:0;;http://*:0")]
+    [InlineData("http://user@127.0.0.1:8787")]
+    [InlineData(";")]
     public void ItListensOnPlainLoopbackAddressesOnly(string url)
     {
         Assert.Throws<ArgumentException>(() => PromoSite.Build(site.Site, url, quiet: true));
+    }
+
+    [Fact]
+    public void EveryLoopbackAddressGivenIsKept()
+    {
+        Assert.Equal(["http://127.0.0.1:0/", "http://[::1]:0"], PromoSite.CheckUrls("http://127.0.0.1:0/; http://[::1]:0"));
+    }
+
+    [Theory]
+    [InlineData("http://localhost:8787", "localhost")]
+    [InlineData("http://127.0.0.1:8787;http://0.0.0.0:8788", "0.0.0.0")]
+    [InlineData("http://10.0.0.1:8787", "10.0.0.1")]
+    public async Task AnAddressRefusedAtTheStartIsOneLineAndAnExitStatus(string urls, string named)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CatJar.PromoServer.dll"));
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add(urls);
+        psi.ArgumentList.Add("--site");
+        psi.ArgumentList.Add(site.Site);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60)); // a cold start of dotnet on a loaded machine
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill();
+            Assert.Fail("the server started instead of refusing the address");
+        }
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line);
+        Assert.StartsWith("CatJar.PromoServer cannot start: ", line);
+        Assert.Equal("", await stdout);
     }
 }
 

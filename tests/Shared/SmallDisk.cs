@@ -6,7 +6,8 @@ namespace CatJar.Tests.Shared;
 /// A folder on a small disk of its own (a tmpfs mounted for the test, where the machine lets the
 /// tests mount one) that a test can fill up or make read-only. Without a mount, filling falls back
 /// to an injected fault: the files the game writes are made links to /dev/full, where every write
-/// fails with "no space left on device".
+/// fails with "no space left on device". The progress store and the log file move a link where
+/// they write aside and make a file of their own, so for them only the mount makes a full disk.
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {

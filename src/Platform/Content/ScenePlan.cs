@@ -28,6 +28,8 @@ internal sealed class BuildContext
     public List<(Mark Mark, CallBinding Binding)> Bindings { get; } = new();
     /// <summary>Where each component and plain data object of the scene was written (the animation checks).</summary>
     public Dictionary<object, Mark> Marks { get; } = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Objects the scene file's includes place, nested includes counted in (<see cref="IncludePlan.MaxObjects"/>).</summary>
+    public long IncludedObjects;
 }
 
 internal sealed class FilePlan
@@ -40,6 +42,34 @@ internal sealed class FilePlan
 
     public string File { get; }
     public List<EntryPlan> Objects { get; }
+
+    private long? expanded;
+
+    /// <summary>
+    /// The objects building this file makes, those of its includes counted in (worked out once,
+    /// without building anything). A file met again while it is being counted is an include cycle,
+    /// which the build reports; it counts nothing here.
+    /// </summary>
+    public long ExpandedObjects(Func<string, Mark, FilePlan> include, HashSet<FilePlan>? counting = null)
+    {
+        if (expanded is { } known) return known;
+        counting ??= new HashSet<FilePlan>(ReferenceEqualityComparer.Instance);
+        if (!counting.Add(this)) return 0;
+        long n = 0;
+        foreach (var e in Objects) n = Math.Min(n + Count(e, include, counting), long.MaxValue / 2);
+        counting.Remove(this);
+        expanded = n;
+        return n;
+    }
+
+    private static long Count(EntryPlan entry, Func<string, Mark, FilePlan> include, HashSet<FilePlan> counting)
+    {
+        if (entry is IncludePlan inc) return include(inc.Path, inc.Mark).ExpandedObjects(include, counting);
+        long n = 1;
+        if (entry is ObjectPlan o)
+            foreach (var ch in o.Children) n = Math.Min(n + Count(ch, include, counting), long.MaxValue / 2);
+        return n;
+    }
 
     /// <summary>Builds this file's objects and hands each top-level one to <paramref name="add"/>.</summary>
     public void Build(BuildContext ctx, Action<SceneObject> add)
@@ -64,12 +94,28 @@ internal sealed class IncludePlan : EntryPlan
     /// <summary>Normalised, relative to the scenes folder, with '/' separators.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// The objects the includes of one scene file may place in all, nested includes counted in: a
+    /// file included ten times by a file included ten times... multiplies, and is refused before
+    /// anything is built. The real files hold about 1,400 objects in all.
+    /// </summary>
+    public const long MaxObjects = 20_000;
+
     public override void Build(BuildContext ctx, Action<SceneObject> add)
     {
         int at = ctx.Expanding.IndexOf(Path);
         if (at >= 0)
             throw Mark.Error("include cycle: " + string.Join(" -> ", ctx.Expanding.Skip(at).Append(Path)));
-        ctx.Include(Path, Mark).Build(ctx, add);
+        var plan = ctx.Include(Path, Mark);
+        if (ctx.Expanding.Count == 1)
+        {
+            // an include written in the scene file itself: its nested includes are counted in it
+            long n = plan.ExpandedObjects(ctx.Include);
+            ctx.IncludedObjects += n;
+            if (ctx.IncludedObjects > MaxObjects)
+                throw Mark.Error($"includes expand to more than {MaxObjects} objects ('{Path}' alone places {n}): a file included many times inside a file included many times multiplies");
+        }
+        plan.Build(ctx, add);
     }
 }
 

@@ -74,8 +74,16 @@ internal sealed class TemplateExpander
     /// <summary>Templates inside templates go this deep at most.</summary>
     public const int MaxDepth = 16;
 
+    /// <summary>
+    /// The values (scalars, lists and mappings) the template includes of one file may produce in
+    /// all: a template included ten times by a template included ten times... multiplies, and is
+    /// refused before it fills the memory. The real files produce a little over two thousand.
+    /// </summary>
+    public const long MaxNodes = 50_000;
+
     private readonly Func<string, Mark, YNode?> read;
     private readonly List<string> expanding = new();
+    private long produced;
 
     /// <param name="read">The parsed tree of a file relative to the scenes folder (read once).</param>
     public TemplateExpander(Func<string, Mark, YNode?> read) => this.read = read;
@@ -138,6 +146,9 @@ internal sealed class TemplateExpander
 
         var values = Values(template, map, inc.Mark);
         var items = Substitute.Items(template.Items, values, template);
+        foreach (var it in items) produced += Size(it);
+        if (produced > MaxNodes)
+            throw inc.Mark.Error($"includes expand to more than {MaxNodes} values (at '{path}'): a template included many times inside a template included many times multiplies");
         var overrides = map.Pairs.Where(p => p.Key.Value is not ("include" or "with")).ToList();
         if (overrides.Count > 0)
         {
@@ -168,6 +179,13 @@ internal sealed class TemplateExpander
             expanding.RemoveAt(expanding.Count - 1);
         }
     }
+
+    private static long Size(YNode node) => node switch
+    {
+        YSeq seq => 1 + seq.Items.Sum(Size),
+        YMap map => 1 + map.Pairs.Sum(p => 1 + Size(p.Value)),
+        _ => 1,
+    };
 
     private static YMap Remarked(YMap map, Mark mark)
     {

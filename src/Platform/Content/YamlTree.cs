@@ -74,8 +74,28 @@ internal static class YamlTree
         }
         catch (YamlException e)
         {
+            // the parser names where the construct it was reading began; a tab is shown where it stands
+            if (e.Message.Contains("tab", StringComparison.Ordinal) && IndentTab(text, (int)e.Start.Line) is { } tab)
+                throw new Mark(file, tab.Line, tab.Column).Error("a tab in the indentation (YAML indents with spaces only)");
             throw At(file, e.Start).Error(e.Message);
         }
+    }
+
+    /// <summary>The first tab among the spaces that begin a line, from line <paramref name="fromLine"/> on.</summary>
+    private static (int Line, int Column)? IndentTab(string text, int fromLine)
+    {
+        int line = 1, start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            if (line >= fromLine)
+                for (int i = start; i < end && text[i] is ' ' or '\t'; i++)
+                    if (text[i] == '\t') return (line, i - start + 1);
+            start = end + 1;
+            line++;
+        }
+        return null;
     }
 
     private static Mark At(string file, YamlDotNet.Core.Mark m) => new(file, (int)m.Line, (int)m.Column);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Xml;
 
 namespace CatJar.Platform;
 
@@ -9,7 +8,8 @@ namespace CatJar.Platform;
 /// Loads the content folder's pictures and sounds by resource path ("ItemImg/Hammer", "ui/click"):
 /// sprites from art/{path}.svg, sounds from sounds/{path}.wav or sounds/{path}.sfx.yaml (a recipe,
 /// rendered once). Everything loaded is cached. A missing resource logs an error and gives null;
-/// a broken file throws a <see cref="FormatException"/> naming it.
+/// a broken picture throws a <see cref="ContentFileException"/> naming it and the reason (a
+/// broken sound a <see cref="FormatException"/>).
 /// </summary>
 public sealed class ResourceStore : IResources
 {
@@ -58,54 +58,18 @@ public sealed class ResourceStore : IResources
     /// <summary>The SVG file a sprite path names (whether or not it exists).</summary>
     public string SpriteFile(string path) => Path.Combine(ArtDir, path + ".svg");
 
-    /// <summary>The SVG's own size: the root's width and height (plain numbers or px), else its viewBox.</summary>
-    internal static Vector2 SvgSize(string file)
-    {
-        string? width = null, height = null, viewBox = null;
-        try
-        {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-            using var reader = XmlReader.Create(file, settings);
-            reader.MoveToContent();
-            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg")
-                throw new FormatException($"{file}: not an SVG picture (the root element is <{reader.Name}>)");
-            width = reader.GetAttribute("width");
-            height = reader.GetAttribute("height");
-            viewBox = reader.GetAttribute("viewBox");
-            // read to the end: a picture that is not well-formed is refused now, not when drawn
-            while (reader.Read()) { }
-        }
-        catch (XmlException e)
-        {
-            throw new FormatException($"{file}, line {e.LineNumber}: broken SVG ({e.Message})", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"{file}: cannot read the picture ({e.Message})", e);
-        }
+    /// <summary>The SVG's own size, from a file that passes <see cref="SvgCheck"/>.</summary>
+    /// <exception cref="ContentFileException">the file is not a picture we draw.</exception>
+    internal static Vector2 SvgSize(string file) => SvgCheck.Read(file).Size;
 
-        float? w = Length(width), h = Length(height);
-        if (w is { } ww && h is { } hh) return new Vector2(ww, hh);
-        if (viewBox != null)
-        {
-            var parts = viewBox.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 4 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw)
-                || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh) || !(vw > 0) || !(vh > 0))
-                throw new FormatException($"{file}: the viewBox '{viewBox}' is not four numbers with a positive width and height");
-            // one given side keeps the viewBox's proportions
-            if (w is { } onlyW) return new Vector2(onlyW, onlyW * vh / vw);
-            if (h is { } onlyH) return new Vector2(onlyH * vw / vh, onlyH);
-            return new Vector2(vw, vh);
-        }
-        throw new FormatException($"{file}: the picture has no size (width and height in px, or a viewBox)");
-    }
-
-    private static float? Length(string? text)
+    /// <summary>
+    /// Checks every picture under art/ (each is loaded, so its size is known from then on): a
+    /// damaged one stops the start, naming the file and the reason, instead of failing in play.
+    /// </summary>
+    /// <exception cref="ContentFileException">the first picture that is not one we draw.</exception>
+    public void CheckAllSprites()
     {
-        if (text == null) return null;
-        var t = text.Trim();
-        if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2].TrimEnd();
-        return float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v) ? v : null;
+        foreach (var path in SpritePaths()) LoadSprite(path);
     }
 
     // ------------------------------------------------------------------ sounds

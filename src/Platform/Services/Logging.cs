@@ -114,12 +114,15 @@ internal sealed class FileLoggerProvider : ILoggerProvider
         this.keep = keep;
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (File.Exists(Path) && new FileInfo(Path).Length >= maxBytes) Rotate();
+        if (FileKind.Of(Path) == FileKind.Regular && new FileInfo(Path).Length >= maxBytes) Rotate();
         Open();
     }
 
     private void Open()
     {
+        // only a regular file is appended to: a pipe there would hold every log line (and the
+        // game) for ever, a link would lead the log elsewhere
+        Clear(Path, deleteFile: false);
         // shared: the player (or a second copy of the game) may read the log while we write
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         length = stream.Length;
@@ -131,14 +134,35 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     {
         if (keep == 0)
         {
-            File.Delete(Path);
+            Clear(Path, deleteFile: true);
             return;
         }
         string Old(int n) => $"{Path}.{n.ToString(CultureInfo.InvariantCulture)}";
-        if (File.Exists(Old(keep))) File.Delete(Old(keep));
+        Clear(Old(keep), deleteFile: true);
         for (int n = keep - 1; n >= 1; n--)
-            if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1));
+        {
+            Clear(Old(n + 1), deleteFile: true);
+            if (FileKind.Of(Old(n)) == FileKind.Regular) File.Move(Old(n), Old(n + 1));
+        }
+        Clear(Old(1), deleteFile: true);
         File.Move(Path, Old(1));
+    }
+
+    /// <summary>
+    /// Makes the path free for a log file of ours: anything but a regular file (a folder, a pipe, a
+    /// link) is moved aside, with a line on standard error; a regular file is deleted when asked.
+    /// </summary>
+    private static void Clear(string path, bool deleteFile)
+    {
+        var kind = FileKind.Of(path);
+        if (kind == null) return;
+        if (kind == FileKind.Regular)
+        {
+            if (deleteFile) File.Delete(path);
+            return;
+        }
+        var aside = FileKind.SetAside(path);
+        Log.Report($"log: {path} was {kind}, not a log file; moved it to {aside}");
     }
 
     public string Path { get; }

@@ -20,9 +20,11 @@ public sealed class ProgressStoreLockedException : IOException
 /// The player's progress: integers under string keys, kept in <c>progress.json</c> of the data
 /// folder. Changes stay in memory until <see cref="Save"/>, which replaces the file atomically and
 /// keeps the previous good file as <c>progress.json.bak</c>. A damaged file is put aside (never
-/// overwritten) and what can be read of it, or else of the backup, is used instead. The data
-/// folder is locked while the store is open; a folder that cannot be written is read, and nothing
-/// is saved (<see cref="ReadOnlyReason"/>).
+/// overwritten) and the backup is used instead. Values that are not whole numbers (written by a
+/// later version, say) are not the game's: they are kept as they were and written back with every
+/// save. The data folder is locked while the store is open; a folder that cannot be written is
+/// read, and nothing is saved (<see cref="ReadOnlyReason"/>). The store opens only regular files:
+/// anything else where it writes (a folder, a pipe) is moved out of the way first.
 /// </summary>
 public sealed class ProgressStore : IDisposable
 {
@@ -35,6 +37,8 @@ public sealed class ProgressStore : IDisposable
 
     private readonly object gate = new();
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    /// <summary>Values the game does not read, as the JSON text they were written in.</summary>
+    private readonly Dictionary<string, string> foreign = new(StringComparer.Ordinal);
     private FileStream? lockFile;
     private bool disposed;
     private bool dirty;
@@ -78,22 +82,7 @@ public sealed class ProgressStore : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         var dir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dir);
-        FileStream? lockStream = null;
-        string? readOnly = null;
-        try
-        {
-            lockStream = new FileStream(Path.Combine(dir, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            readOnly = e.Message;
-        }
-        catch (IOException e)
-        {
-            // Either another copy holds the lock, or nothing can be written here at all.
-            readOnly = DataFolder.WriteProblem(dir);
-            if (readOnly == null) throw new ProgressStoreLockedException(dir, e);
-        }
+        var lockStream = OpenLock(dir, out string? readOnly);
         var store = new ProgressStore(dir, lockStream, readOnly);
         if (readOnly != null)
             Log.Warning($"progress: the data folder {dir} cannot be written ({readOnly}); the progress there is read, but nothing is saved in this run");
@@ -107,6 +96,60 @@ public sealed class ProgressStore : IDisposable
             throw;
         }
         return store;
+    }
+
+    /// <summary>
+    /// The lock file, held for the life of the store. Anything at its path but a regular file (a
+    /// folder, a pipe, a link), or a lock file that cannot be opened in a folder that can be
+    /// written, is moved aside and a new one made. Null when the folder cannot be written (the
+    /// reason in <paramref name="readOnly"/>).
+    /// </summary>
+    private static FileStream? OpenLock(string dir, out string? readOnly)
+    {
+        var path = Path.Combine(dir, LockName);
+        readOnly = null;
+        for (int attempt = 0; ; attempt++)
+        {
+            string? kind = FileKind.Of(path);
+            if (kind != null && kind != FileKind.Regular && !TrySetAside(path, kind)) attempt = 1;
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                readOnly = DataFolder.WriteProblem(dir);
+                if (readOnly != null) return null;
+                // the folder can be written: only this file is in the way
+                if (attempt == 0 && TrySetAside(path, "a lock file the game may not open")) continue;
+                readOnly = $"its lock file {path} cannot be opened ({e.Message})";
+                return null;
+            }
+            catch (IOException e)
+            {
+                // Either another copy holds the lock, or nothing can be written here at all.
+                readOnly = DataFolder.WriteProblem(dir);
+                if (readOnly != null) return null;
+                if (FileKind.Of(path) is { } now && now != FileKind.Regular && attempt == 0) continue;
+                throw new ProgressStoreLockedException(dir, e);
+            }
+        }
+    }
+
+    /// <summary>Moves what is in the way aside, saying so; false (logged) when that fails.</summary>
+    private static bool TrySetAside(string path, string what)
+    {
+        try
+        {
+            var aside = FileKind.SetAside(path);
+            Log.Warning($"progress: {path} was {what}, not a file of the game's; moved it to {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress: {path} is {what}, not a file of the game's, and it could not be moved aside ({e.Message})");
+            return false;
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -128,6 +171,7 @@ public sealed class ProgressStore : IDisposable
             ThrowIfDisposed();
             if (values.TryGetValue(key, out var old) && old == value) return;
             values[key] = value;
+            foreign.Remove(key);
             dirty = true;
         }
     }
@@ -142,7 +186,10 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
-    /// <summary>Forgets every key in memory; the file changes on the next <see cref="Save"/>.</summary>
+    /// <summary>
+    /// Forgets every key of the game's in memory (values it does not read stay); the file changes
+    /// on the next <see cref="Save"/>.
+    /// </summary>
     public void DeleteAll()
     {
         lock (gate)
@@ -170,8 +217,7 @@ public sealed class ProgressStore : IDisposable
         {
             ThrowIfDisposed();
             if (ReadOnlyReason != null) throw new IOException($"the data folder {DataDir} cannot be written ({ReadOnlyReason})");
-            var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
-            var json = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            var json = Serialize();
 
             KeepBackup();
 
@@ -180,6 +226,7 @@ public sealed class ProgressStore : IDisposable
             {
                 WriteDurably(temp, json);
                 BeforeRenameForTests?.Invoke();
+                MakeRoomFor(FilePath);
                 File.Move(temp, FilePath, overwrite: true);
             }
             catch
@@ -246,15 +293,16 @@ public sealed class ProgressStore : IDisposable
 
     // ------------------------------------------------------------------ loading
 
-    /// <summary>What a progress file held: the integer keys, the keys that were not, and why the rest could not be read.</summary>
+    /// <summary>What a progress file held: the integer keys, the other values as written, or why it could not be read.</summary>
     private sealed class FileRead
     {
         public Dictionary<string, int> Values { get; } = new(StringComparer.Ordinal);
-        public List<string> Dropped { get; } = new();
+        public Dictionary<string, string> Foreign { get; } = new(StringComparer.Ordinal);
         /// <summary>Why the file as a whole could not be read; null when it could.</summary>
         public string? Error { get; set; }
-        public bool Good => Error == null && Dropped.Count == 0;
-        public bool Partial => Error == null && Dropped.Count > 0;
+        public bool Good => Error == null;
+        /// <summary>The file's bytes, as read.</summary>
+        public byte[] Bytes { get; set; } = Array.Empty<byte>();
     }
 
     private void Load()
@@ -270,18 +318,11 @@ public sealed class ProgressStore : IDisposable
             if (b.Good)
             {
                 Log.Warning($"progress: {main} is missing; using the backup {backup}");
-                Fill(b.Values);
+                Fill(b, backup);
                 dirty = true;
                 return;
             }
             var bAside = AsideText(MoveAside(backup));
-            if (b.Partial)
-            {
-                Fill(b.Values);
-                dirty = true;
-                Log.Error($"progress: {main} is missing; the backup {backup} has values that are not whole numbers ({DroppedText(b)}); {bAside}; kept its other {Count(b.Values.Count)}");
-                return;
-            }
             Log.Error($"progress: {main} is missing and the backup {backup} is damaged ({b.Error}); {bAside}; starting with empty progress");
             return;
         }
@@ -289,61 +330,40 @@ public sealed class ProgressStore : IDisposable
         var read = Read(main);
         if (read.Good)
         {
-            Fill(read.Values);
+            Fill(read, main);
             return;
         }
 
         string asideText = AsideText(MoveAside(main));
         FileRead? back = Exists(backup) ? Read(backup) : null;
-        string backupText;
-        if (back == null) backupText = $"no backup {backup}";
-        else if (back.Good) backupText = $"the backup {backup}";
-        else if (back.Partial) backupText = $"the backup {backup} (without its values that are not whole numbers: {DroppedText(back)}; {AsideText(MoveAside(backup))})";
-        else backupText = $"the backup {backup} is damaged too ({back.Error}) and {AsideText(MoveAside(backup))}";
-        bool backupUsable = back is { Error: null };
-
         dirty = true; // the main file is gone: the next save writes what is kept here
-        if (read.Partial)
+        if (back is { Good: true })
         {
-            Fill(read.Values);
-            var fromBackup = new List<string>();
-            if (backupUsable)
-                foreach (var k in read.Dropped)
-                    if (back!.Values.TryGetValue(k, out var v)) { values[k] = v; fromBackup.Add(k); }
-            string took = fromBackup.Count > 0
-                ? $"took {string.Join(", ", fromBackup.Select(Quote))} from {backupText}"
-                : backupUsable ? $"{backupText} does not hold them either" : backupText;
-            Log.Error($"progress: {main} has values that are not whole numbers ({DroppedText(read)}); {asideText}; kept its other {Count(read.Values.Count)}; {took}");
+            Fill(back, backup);
+            Log.Error($"progress: {main} is damaged ({read.Error}); {asideText}; using the backup {backup}");
             return;
         }
-
-        if (backupUsable)
-        {
-            Fill(back!.Values);
-            Log.Error($"progress: {main} is damaged ({read.Error}); {asideText}; using {backupText}");
-            return;
-        }
+        string backupText = back == null
+            ? $"no backup {backup}"
+            : $"the backup {backup} is damaged too ({back.Error}) and {AsideText(MoveAside(backup))}";
         Log.Error($"progress: {main} is damaged ({read.Error}); {asideText}; {backupText}; starting with empty progress");
     }
 
-    private static string Count(int n) => n == 1 ? "1 key" : $"{n} keys";
-
     private static string Quote(string key) => $"'{Printable.Of(key, 40)}'";
-
-    private static string DroppedText(FileRead r)
-    {
-        const int shown = 10;
-        var names = string.Join(", ", r.Dropped.Take(shown).Select(Quote));
-        if (r.Dropped.Count > shown) names += $" and {r.Dropped.Count - shown} more";
-        return "dropped " + names;
-    }
 
     private static string AsideText(string? aside) => aside != null ? $"moved it to {aside}" : "could not move it aside";
 
-    private void Fill(Dictionary<string, int> read)
+    private void Fill(FileRead read, string file)
     {
         values.Clear();
-        foreach (var (k, v) in read) values[k] = v;
+        foreach (var (k, v) in read.Values) values[k] = v;
+        foreign.Clear();
+        foreach (var (k, v) in read.Foreign) foreign[k] = v;
+        if (foreign.Count == 0) return;
+        const int shown = 10;
+        var names = string.Join(", ", foreign.Keys.Take(shown).Select(Quote));
+        if (foreign.Count > shown) names += $" and {foreign.Count - shown} more";
+        Log.Info($"progress: {file} holds {(foreign.Count == 1 ? "a value" : $"{foreign.Count} values")} that {(foreign.Count == 1 ? "is" : "are")} not whole numbers ({names}); this version does not read them and keeps them as they are");
     }
 
     /// <summary>Whether anything at all (a file, a folder, a link, a device) stands at the path.</summary>
@@ -354,7 +374,11 @@ public sealed class ProgressStore : IDisposable
     {
         var r = new FileRead();
         if (!TryReadBytes(path, out var bytes, out var error)) r.Error = error;
-        else Parse(bytes, r);
+        else
+        {
+            r.Bytes = bytes;
+            Parse(bytes, r);
+        }
         return r;
     }
 
@@ -389,19 +413,9 @@ public sealed class ProgressStore : IDisposable
     private static string? FileKindProblem(string path)
     {
         if (Directory.Exists(path)) return "it is a folder, not a file";
-        if (OperatingSystem.IsLinux() && NativeMethods.TryStatx(path, out uint mode, out ulong size))
+        if (FileKind.TryFollow(path, out var kind, out ulong size))
         {
-            const uint typeMask = 0xF000;
-            string? kind = (mode & typeMask) switch
-            {
-                0x8000 => null,
-                0x1000 => "a pipe",
-                0x2000 => "a character device",
-                0x6000 => "a block device",
-                0xC000 => "a socket",
-                _ => "not a regular file",
-            };
-            if (kind != null) return $"it is {kind}, not a regular file";
+            if (kind != FileKind.Regular) return $"it is {kind}, not a regular file";
             if (size > MaxFileBytes) return $"larger than {MaxFileBytes} bytes ({size})";
             return null;
         }
@@ -412,7 +426,7 @@ public sealed class ProgressStore : IDisposable
 
     private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
-    /// <summary>Reads the JSON object: every integer that fits is kept, the other keys are named in <see cref="FileRead.Dropped"/>.</summary>
+    /// <summary>Reads the JSON object: every integer that fits is a value; any other value is kept as its JSON text.</summary>
     private static void Parse(byte[] bytes, FileRead r)
     {
         ReadOnlySpan<byte> data = bytes;
@@ -427,22 +441,23 @@ public sealed class ProgressStore : IDisposable
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // a later duplicate wins
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
                 {
                     r.Values[p.Name] = v;
-                    r.Dropped.Remove(p.Name); // a later duplicate that reads wins
+                    r.Foreign.Remove(p.Name);
                 }
                 else
                 {
                     r.Values.Remove(p.Name);
-                    if (!r.Dropped.Contains(p.Name)) r.Dropped.Add(p.Name);
+                    r.Foreign[p.Name] = p.Value.GetRawText();
                 }
             }
         }
         catch (JsonException e)
         {
             r.Values.Clear();
-            r.Dropped.Clear();
+            r.Foreign.Clear();
             r.Error = e.Message;
         }
     }
@@ -468,6 +483,31 @@ public sealed class ProgressStore : IDisposable
 
     // ------------------------------------------------------------------ saving
 
+    /// <summary>The values, the game's and the others, as one JSON object sorted by key.</summary>
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(values.Count + foreign.Count);
+        keys.AddRange(values.Keys);
+        keys.AddRange(foreign.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys)
+            {
+                if (values.TryGetValue(k, out var v)) w.WriteNumber(k, v);
+                else
+                {
+                    w.WritePropertyName(k);
+                    w.WriteRawValue(foreign[k], skipInputValidation: true);
+                }
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Copies the current file to the backup, but only if it is good (a damaged file never replaces a good backup).</summary>
     private void KeepBackup()
     {
@@ -477,7 +517,8 @@ public sealed class ProgressStore : IDisposable
         var temp = BackupPath + ".tmp";
         try
         {
-            WriteDurably(temp, File.ReadAllBytes(FilePath));
+            WriteDurably(temp, current.Bytes);
+            MakeRoomFor(BackupPath);
             File.Move(temp, BackupPath, overwrite: true);
         }
         catch
@@ -493,11 +534,31 @@ public sealed class ProgressStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
     }
 
+    /// <summary>
+    /// A new file of our own: what is at the path is cleared first (a stale temporary file of an
+    /// interrupted save is deleted; a folder, a pipe or a link is moved aside), and the file is
+    /// made afresh, never opened where it stands (a pipe would hold the save for ever).
+    /// </summary>
     private static void WriteDurably(string path, byte[] data)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        var kind = FileKind.Of(path);
+        if (kind != null && kind != FileKind.Regular)
+        {
+            var aside = FileKind.SetAside(path);
+            Log.Warning($"progress: {path} was {kind}, not a file of the game's; moved it to {aside}");
+        }
+        else if (kind != null) File.Delete(path);
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         fs.Write(data);
         fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>A folder where a file is put by a rename would refuse it: it is moved aside first.</summary>
+    private static void MakeRoomFor(string path)
+    {
+        if (FileKind.Of(path) is not "a folder") return;
+        var aside = FileKind.SetAside(path);
+        Log.Warning($"progress: {path} was a folder; moved it to {aside}");
     }
 
     /// <summary>Makes the renames in a folder durable (Linux); elsewhere does nothing.</summary>
@@ -522,8 +583,6 @@ public sealed class ProgressStore : IDisposable
     private static class NativeMethods
     {
         public const int O_RDONLY = 0;
-        private const int AT_FDCWD = -100;
-        private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -533,27 +592,5 @@ public sealed class ProgressStore : IDisposable
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
-
-        /// <summary>The type bits and size of what the path leads to (links followed), without opening it.</summary>
-        public static bool TryStatx(string path, out uint mode, out ulong size)
-        {
-            mode = 0;
-            size = 0;
-            var buf = new byte[256]; // struct statx: the same layout on every Linux architecture
-            try
-            {
-                if (statx(AT_FDCWD, path, 0, STATX_TYPE | STATX_SIZE, buf) != 0) return false;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-            mode = BitConverter.ToUInt16(buf, 28);
-            size = BitConverter.ToUInt64(buf, 40);
-            return true;
-        }
     }
 }

@@ -135,6 +135,26 @@ public sealed class StartupTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "data", ".lock")) && IsLocked(Path.Combine(dir, "data")), "the refused start left the data folder locked");
     }
 
+    [Theory]
+    [InlineData("frontend/logo", "garbage\u0001", "line 1: broken SVG")] // drawn by a scene
+    [InlineData("ItemImg/Hammer", "", "the picture is empty")] // drawn only in play
+    [InlineData("ItemImg/Hammer", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect wid", "broken SVG")]
+    [InlineData("frontend/logo", "<html/>", "not an SVG picture")]
+    [InlineData("ads/Poster", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"3\" height=\"3\"/></svg>", "the picture has no size")]
+    [InlineData("ItemImg/Hammer", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"9\" height=\"9\"><image href=\"http://127.0.0.1:9/x.png\"/></svg>", "points outside the file")]
+    public void A_damaged_picture_stops_the_start_naming_the_file_and_the_reason(string sprite, string text, string reason)
+    {
+        var baseDir = CopyOfTheGame();
+        var file = Path.Combine(GameSetup.ContentRoot(baseDir), "art", sprite + ".svg");
+        Assert.True(File.Exists(file), file);
+        File.WriteAllText(file, text);
+
+        var e = Assert.Throws<ContentFileException>(() => Host(baseDir).Dispose());
+        Assert.Equal(Path.GetFullPath(file), e.File);
+        Assert.Contains(reason, e.Reason);
+        Assert.False(File.Exists(Path.Combine(dir, "data", ".lock")) && IsLocked(Path.Combine(dir, "data")), "the refused start left the data folder locked");
+    }
+
     private static bool IsLocked(string data)
     {
         try { ProgressStore.Open(data).Dispose(); return false; }

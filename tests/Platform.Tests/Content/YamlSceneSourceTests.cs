@@ -395,6 +395,8 @@ public sealed class YamlSceneSourceTests : IDisposable
         { Lines("objects:", "  - name: A", "    components:", "      - type: Button", "        OnClick:", "          - { target: /A, component: Button, method: Click }"),
             "T.scene.yaml:6:46", "unknown key 'method' in a call binding" },
         { Lines("objects:", "  - name: A", "    children: [ { name: B }"), "T.scene.yaml:4:1", "" },
+        { Lines("objects:", "\t- name: A"), "T.scene.yaml:2:1", "a tab" },
+        { Lines("objects:", "  - name: A", "    \tcomponents: []"), "T.scene.yaml:3:5", "a tab" },
         { Lines("objects:", "  - include: nothing/here.yaml"), "T.scene.yaml:2:14", "included file not found: 'nothing/here.yaml'" },
         { Lines("objects:", "  - include: ../outside.yaml"), "T.scene.yaml:2:14", "include path leaves the scenes folder" },
         { Lines("objects:", "  - include: a/../../outside.yaml"), "T.scene.yaml:2:14", "include path leaves the scenes folder" },
@@ -460,6 +462,36 @@ public sealed class YamlSceneSourceTests : IDisposable
     public async Task Aliases_deep_nesting_and_huge_files_are_refused_quickly_and_in_little_memory(string yaml, string where, string reason)
     {
         dir.Write("T.scene.yaml", yaml);
+        await RefusedQuickly(where, reason);
+    }
+
+    [Theory]
+    [InlineData(false)] // files of objects
+    [InlineData(true)] // templates
+    public async Task Includes_that_multiply_are_refused_quickly_by_their_expanded_size(bool templates)
+    {
+        // ten files, each including the next ten times: 10^9 objects if expanded
+        string Name(int n) => templates ? $"t/F{n}.yaml" : $"f/F{n}.yaml";
+        string Head() => templates ? "template:" : "objects:";
+        for (int n = 0; n < 9; n++)
+            dir.Write(Name(n), Lines([Head(), .. Enumerable.Repeat($"  - include: {Name(n + 1)}", 10)]));
+        dir.Write(Name(9), Lines(Head(), "  - name: Leaf"));
+        dir.Write("T.scene.yaml", Lines("objects:", $"  - include: {Name(0)}"));
+        await RefusedQuickly("", "includes expand to more than");
+    }
+
+    [Fact]
+    public void Includes_used_many_times_within_the_bound_still_build()
+    {
+        for (int n = 0; n < 3; n++)
+            dir.Write($"f/F{n}.yaml", Lines(["objects:", .. Enumerable.Repeat($"  - include: f/F{n + 1}.yaml", 10)]));
+        dir.Write("f/F3.yaml", Lines("objects:", "  - name: Leaf"));
+        dir.Write("T.scene.yaml", Lines("objects:", "  - include: f/F0.yaml"));
+        Assert.Equal(1000, dir.Source().Build("T").Roots.Count);
+    }
+
+    private async Task RefusedQuickly(string where, string reason)
+    {
         var src = dir.Source();
         var run = Task.Run(() =>
         {

@@ -62,7 +62,7 @@ public sealed class ResourceStoreTests : IDisposable
     public void LoadSprite_BrokenSvg_ThrowsNamingTheFile(string svg, string reason)
     {
         var file = Put("art/bad.svg", svg);
-        var e = Assert.Throws<FormatException>(() => store.LoadSprite("bad"));
+        var e = Assert.Throws<ContentFileException>(() => store.LoadSprite("bad"));
         Assert.StartsWith(Path.GetFullPath(file), e.Message);
         Assert.Contains(reason, e.Message);
     }

@@ -168,6 +168,51 @@ public sealed class LoggingTests : IDisposable
         Assert.Contains(host.Memory.Lines, l => l.Message == "and another");
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("link")]
+    [InlineData("link to a folder")]
+    public async Task Something_but_a_file_at_the_log_path_is_set_aside_and_the_log_goes_on(string what)
+    {
+        var logs = Path.Combine(dir, "logs");
+        var path = Path.Combine(logs, "catjar.log");
+        Directory.CreateDirectory(logs);
+        var outside = Path.Combine(dir, "elsewhere.txt");
+        File.WriteAllText(outside, "");
+        switch (what)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "link":
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "link to a folder":
+                Directory.CreateSymbolicLink(path, dir);
+                break;
+        }
+        var problems = new StringWriter();
+        var run = Task.Run(() =>
+        {
+            using var rt = new Runtime { LogProblems = problems };
+            var sinks = LogSetup.Create(dir, console: false);
+            foreach (var sink in sinks) rt.LogSinks.Add(sink);
+            Log.Info("after the start");
+            foreach (var sink in sinks) (sink as IDisposable)?.Dispose();
+            return sinks.Count;
+        });
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10)))); // else opening the log blocks
+        Assert.Equal(1, await run);
+        Assert.EndsWith("INFO after the start", Assert.Single(File.ReadAllLines(path)));
+        Assert.Equal("", File.ReadAllText(outside));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(logs, "catjar.log.aside-*"));
+        Assert.Contains(aside, problems.ToString());
+    }
+
     [Fact]
     public void The_log_file_is_rotated_and_keeps_a_few_old_ones()
     {

@@ -136,9 +136,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Theory]
     [InlineData("{\"Stage\": 3,")]           // cut short
     [InlineData("[1, 2, 3]")]                // not an object
-    [InlineData("{\"Stage\": \"three\"}")]   // not an integer
-    [InlineData("{\"Stage\": 1.5}")]
-    [InlineData("{\"Stage\": 99999999999}")] // does not fit
+    [InlineData("{\"Stage\": 3} trailing")]
     [InlineData("")]
     public void A_damaged_file_is_kept_aside_and_the_backup_is_used(string damaged)
     {
@@ -273,35 +271,142 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(1, ReadJson(BackupFile)["Stage"]);
     }
 
-    public static TheoryData<string, string, string[], string[]> PartlyBadFiles() => new()
+    [Fact]
+    public void Values_that_are_not_whole_numbers_are_kept_as_they_were_through_saves()
     {
-        // file, backup ("" for none), keys kept as "key=value", keys named as dropped
-        { "{\"PLAYOKSTAGE\": 4, \"GIM1\": \"one\", \"GIM7\": 1.5, \"GIM14\": null}", "", new[] { "PLAYOKSTAGE=4" }, new[] { "GIM1", "GIM7", "GIM14" } },
-        { "{\"PLAYOKSTAGE\": 99999999999, \"GIM1\": 1}", "", new[] { "GIM1=1" }, new[] { "PLAYOKSTAGE" } },
-        { "{\"PLAYOKSTAGE\": [3], \"GIM7\": 1, \"GIM21\": true}", "{\"PLAYOKSTAGE\": 2, \"GIM21\": 1, \"GIM3\": 1}", new[] { "PLAYOKSTAGE=2", "GIM7=1", "GIM21=1" }, new[] { "PLAYOKSTAGE", "GIM21" } },
-    };
-
-    [Theory]
-    [MemberData(nameof(PartlyBadFiles))]
-    public void One_bad_value_costs_only_its_key_and_the_backup_fills_it_in(string file, string backup, string[] kept, string[] dropped)
-    {
+        // a later version's file: only the whole numbers are this version's
+        const string later = """
+            {"PLAYOKSTAGE": 4, "Name": "Mia\u00e9", "Volume": 0.75, "Big": 99999999999, "None": null,
+             "Flags": [1, {"a": true}], "Sound": {"music": false, "level": 3}, "GIM7": 1}
+            """;
         Directory.CreateDirectory(dir);
-        File.WriteAllText(MainFile, file);
-        if (backup != "") File.WriteAllText(BackupFile, backup);
-
-        var expected = kept.Select(k => k.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        File.WriteAllText(MainFile, later);
         using (var s = ProgressStore.Open(dir))
         {
-            Assert.Equal(expected, s.Snapshot());
-            var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.corrupt-*"));
-            Assert.Equal(file, File.ReadAllText(aside)); // the whole file is kept, bad values and all
-            var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
-            foreach (var k in dropped) Assert.Contains($"'{k}'", error);
-            Assert.Contains(aside, error);
-            Assert.True(s.HasUnsavedChanges); // the game's exit saves them even if nothing else changes
+            Assert.Equal(new Dictionary<string, int> { ["GIM7"] = 1, ["PLAYOKSTAGE"] = 4 }, s.Snapshot());
+            Assert.False(s.HasKey("Name"));
+            Assert.Equal(5, s.GetInt("Volume", 5));
+            Assert.False(s.HasUnsavedChanges);
+            s.SetInt("PLAYOKSTAGE", 5);
+            s.SetInt("Big", 2); // the game writes a key: its whole number replaces what was there
+            s.Save();
+            s.DeleteAll(); // forgets the game's keys only
             s.Save();
         }
-        using (var s = ProgressStore.Open(dir)) Assert.Equal(expected, s.Snapshot());
+        Assert.Empty(Directory.GetFileSystemEntries(dir, "*.corrupt-*"));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Contains(log.Lines, l => l.Message.Contains("'Name'") && l.Message.Contains("keeps them as they are"));
+
+        using var saved = JsonDocument.Parse(File.ReadAllText(MainFile));
+        using var original = JsonDocument.Parse(later);
+        var kept = new[] { "Name", "Volume", "None", "Flags", "Sound" };
+        Assert.Equal(kept.Order(StringComparer.Ordinal), saved.RootElement.EnumerateObject().Select(p => p.Name));
+        foreach (var k in kept)
+            Assert.True(JsonElement.DeepEquals(original.RootElement.GetProperty(k), saved.RootElement.GetProperty(k)), k);
+        using var backup = JsonDocument.Parse(File.ReadAllText(BackupFile)); // the save before
+        Assert.Equal(5, backup.RootElement.GetProperty("PLAYOKSTAGE").GetInt32());
+        Assert.Equal(2, backup.RootElement.GetProperty("Big").GetInt32());
+        Assert.Equal("Mia\u00e9", backup.RootElement.GetProperty("Name").GetString());
+    }
+
+    [Fact]
+    public void Many_values_that_are_not_whole_numbers_open_in_linear_time()
+    {
+        var sb = new StringBuilder("{");
+        for (int i = 0; i < 75_000; i++) sb.Append($"\"k{i}\":\"\",");
+        sb.Append("\"PLAYOKSTAGE\": 3}");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(MainFile, sb.ToString());
+        Assert.True(sb.Length < ProgressStore.MaxFileBytes);
+
+        var watch = Stopwatch.StartNew();
+        using (var s = ProgressStore.Open(dir))
+        {
+            Assert.Equal(3, s.GetInt("PLAYOKSTAGE"));
+            s.SetInt("PLAYOKSTAGE", 4);
+            s.Save();
+        }
+        // a wall-clock bound, generous for a loaded machine: the quadratic reading took 12 s here
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"opening and saving took {watch.Elapsed}");
+        using var saved = JsonDocument.Parse(File.ReadAllText(MainFile));
+        Assert.Equal(75_001, saved.RootElement.EnumerateObject().Count());
+    }
+
+    public enum InTheWay { Folder, Fifo, StaleFile, LinkOut, LinkToFolder }
+
+    [Theory]
+    [InlineData(".lock", InTheWay.Folder)]
+    [InlineData(".lock", InTheWay.Fifo)]
+    [InlineData(".lock", InTheWay.LinkOut)]
+    [InlineData("progress.json.tmp", InTheWay.Folder)]
+    [InlineData("progress.json.tmp", InTheWay.Fifo)]
+    [InlineData("progress.json.tmp", InTheWay.StaleFile)]
+    [InlineData("progress.json.tmp", InTheWay.LinkOut)]
+    [InlineData("progress.json.tmp", InTheWay.LinkToFolder)]
+    [InlineData("progress.json.bak.tmp", InTheWay.Fifo)]
+    [InlineData("progress.json.bak.tmp", InTheWay.Folder)]
+    [InlineData("progress.json.bak", InTheWay.Folder)]
+    public async Task Something_where_the_store_writes_is_set_aside_and_saving_goes_on(string name, InTheWay what)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(MainFile, "{\"Stage\": 1}");
+        var path = Path.Combine(dir, name);
+        var outside = Path.Combine(dir + "-outside");
+        File.WriteAllText(outside, "not the game's");
+        try
+        {
+            switch (what)
+            {
+                case InTheWay.Folder:
+                    Directory.CreateDirectory(Path.Combine(path, "inside"));
+                    break;
+                case InTheWay.Fifo:
+                    using (var p = Process.Start("mkfifo", path)) p.WaitForExit();
+                    break;
+                case InTheWay.StaleFile:
+                    File.WriteAllText(path, "{\"Stage\": 9, half a sa");
+                    break;
+                case InTheWay.LinkOut:
+                    File.CreateSymbolicLink(path, outside);
+                    break;
+                case InTheWay.LinkToFolder:
+                    Directory.CreateSymbolicLink(path, Path.GetTempPath());
+                    break;
+            }
+
+            for (int run = 1; run <= 2; run++) // every run saves, not only the first
+            {
+                var save = Task.Run(() =>
+                {
+                    runtime.MakeCurrent();
+                    using var s = ProgressStore.Open(dir);
+                    Assert.Null(s.ReadOnlyReason);
+                    Assert.Equal(run, s.GetInt("Stage"));
+                    s.SetInt("Stage", run + 1);
+                    return s.TrySave();
+                });
+                Assert.Same(save, await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(10)))); // else the store blocks
+                Assert.True(await save);
+                Assert.Equal(run + 1, ReadJson(MainFile)["Stage"]);
+            }
+            Assert.Equal(2, ReadJson(BackupFile)["Stage"]);
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("cannot be written"));
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            var aside = Directory.GetFileSystemEntries(dir, name + ".aside-*");
+            if (what == InTheWay.StaleFile) Assert.Empty(aside); // a half-written save of ours is dropped
+            else
+            {
+                Assert.Single(aside); // kept, under another name
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path) && l.Message.Contains(aside[0]));
+                if (what == InTheWay.Folder) Assert.True(Directory.Exists(Path.Combine(aside[0], "inside")));
+            }
+            Assert.False(File.Exists(Path.Combine(dir, "progress.json.tmp")));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
     }
 
     [Fact]
