@@ -55,6 +55,8 @@ public sealed class StageDrone : Component
 
     protected override void Update()
     {
+        // The menu (or a hint) open over the flight holds it: nothing moves, nothing is met.
+        if (GameManager.instance is { PlayerPanelOpen: true }) return;
         SteerByKeys();
         // The speeds are per 1/60 s of game time, so the display's rate does not change the flight.
         float steps = Runtime.Current.Time.DeltaTime / StepSeconds;
