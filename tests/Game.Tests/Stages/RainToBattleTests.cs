@@ -140,28 +140,28 @@ public sealed class RainToBattleTests : RoomTest
     // ------------------------------------------------------------------ the umbrellas
 
     [Fact]
-    public void StandGivesUpItsTopUmbrellaWhicheverIsTappedAndTakesOneBack()
+    public void TheStandGivesUpTheUmbrellaTappedAndTakesItBackWhereItWasTaken()
     {
         Play(Rain);
         Gm.PushIdoBtn(1);
         string Slot(int i) => $"/Room1/Kasatate/Slot{i}/Kasa";
-        for (int taken = 1; taken <= 5; taken++)
+        foreach (var (tap, taken) in new[] { (2, 1), (0, 2), (5, 3), (1, 4), (4, 5) })
         {
-            Tap(Slot(0));
+            Tap(Slot(tap));
             Assert.Equal(5 - taken, Weather.KasaNum);
-            for (int i = 0; i < 6; i++) Assert.Equal(i <= 5 - taken, At(Slot(i)).ActiveSelf);
+            Assert.False(At(Slot(tap)).ActiveSelf);
         }
+        Assert.Equal(new[] { 3 }, Enumerable.Range(0, 6).Where(i => At(Slot(i)).ActiveSelf));
         Assert.True(Gm.UseItem("Kasa", "Kasatate"));
         Assert.Equal(1, Weather.KasaNum);
-        Assert.True(At(Slot(1)).ActiveSelf);
-        for (int i = 0; i < 4; i++) Gm.ItemList[i] = "";
-        Gm.ItemList[4] = "";
-        Tap(Slot(0));
-        Tap(Slot(0));
+        Assert.True(At(Slot(4)).ActiveSelf); // back where the last one was taken
+        for (int i = 0; i < 5; i++) Gm.ItemList[i] = "";
+        Tap(Slot(3));
+        Tap(Slot(4));
         Assert.Equal(-1, Weather.KasaNum);
         Assert.All(Enumerable.Range(0, 6), i => Assert.False(At(Slot(i)).ActiveSelf));
         Assert.True(Gm.UseItem("Kasa", "Kasatate"));
-        Assert.True(At(Slot(0)).ActiveSelf);
+        Assert.True(At(Slot(4)).ActiveSelf);
         Assert.Equal(0, Weather.KasaNum);
         Assert.Empty(room.Errors());
     }
