@@ -237,7 +237,7 @@ public sealed class RainToBattleTests : RoomTest
     // ------------------------------------------------------------------ the tractor stage's jar
 
     [Fact]
-    public void JarBringsOutTheHatUntilItIsTakenThenOnlyWobblesBehindTheGuard()
+    public void JarBringsOutTheHatUntilItIsTakenThenOnlyWobblesHoldingNothingElseOff()
     {
         Play(Traktor);
         var log = TriggerLog.Of(room.Runtime);
@@ -255,10 +255,11 @@ public sealed class RainToBattleTests : RoomTest
         Tap("/Room0/Jam");
         Assert.False(Fired("/Room0/HatPop", "Mugi"));
         Assert.True(Fired("/Room0/HatPop", "TapJam"));
-        Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
+        // the jar's own wobble holds only its taps; the guard over everything stays down
+        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
+        Assert.False(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
         Run(0.85);
-        Assert.True(Gm.BtnGuardPanel.ActiveSelf);
-        Run(0.1);
+        Assert.True(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
         Assert.False(Gm.BtnGuardPanel.ActiveSelf);
     }
 
@@ -316,7 +317,7 @@ public sealed class RainToBattleTests : RoomTest
         Tap("/Room0/Ring/BattleBtn");
         Assert.True(Fired("/Room0/Ring", ojisan ? "Ojisan" : "Normal"));
         Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
-        Run(ojisan ? 13.9 : 3.4);
+        Run(ojisan ? StageBattle.WonSeconds - 0.1 : 3.4);
         Assert.True(Gm.BtnGuardPanel.ActiveSelf);
         Run(0.2);
         Assert.False(Gm.BtnGuardPanel.ActiveSelf);
@@ -324,6 +325,7 @@ public sealed class RainToBattleTests : RoomTest
         Assert.Equal(ojisan, At("/Room0/Jam/Neko").ActiveSelf); // the game over takes the cat away
         Assert.False(Gm.NekoGetFlag);
         if (!ojisan) return;
+        Assert.True(Fired("/Room0/Jam", "Await")); // the jar shows it waits for the blow
         jamButton.Click();
         Assert.True(Fired("/Room0/Jam", "Kidan"));
         Run(3.4);
