@@ -41,9 +41,11 @@ public sealed class StageBattle : Component
         if (PlayerStandCol != null) PlayerStandCol.Enabled = false;
     }
 
-    /// <summary>The stand takes an item again.</summary>
+    /// <summary>The item on the stand is taken back: the player's hand is empty again, and the
+    /// stand takes an item again.</summary>
     public void TakePlayerItem()
     {
+        for (int i = 0; i < PlayerPunchItem.Count; i++) PlayerPunchItem[i]?.SetActive(false);
         if (PlayerStandCol != null) PlayerStandCol.Enabled = true;
     }
 

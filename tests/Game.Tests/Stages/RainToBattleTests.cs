@@ -369,16 +369,25 @@ public sealed class RainToBattleTests : RoomTest
     }
 
     [Theory]
-    [InlineData(Rain, "Driver", "Window")]
-    [InlineData(Traktor, "Godzilla", "Sofa")]
-    public void JokesUseTheItemUpAndLeaveTheRoomAsItWas(int stage, string item, string target)
+    [InlineData(Rain, "Driver", "Window", "/Room0/DriverWrap", 2.0)]
+    [InlineData(Traktor, "Godzilla", "Sofa", "/Room0/GodzillaWrap", 2.2)]
+    public void JokesUseTheItemUpInASceneOfTheirOwnAndLeaveTheRoomAsItWas(int stage, string item, string target, string wrap, double seconds)
     {
         Play(stage);
         Gm.AddToList(item);
+        var audio = (RecordingAudioOutput)room.Host.Audio;
+        Assert.False(At(wrap).ActiveSelf);
         Assert.True(Gm.UseItem(item, target));
-        Run(2);
+        Run(0.1);
+        // the item is seen at its target, behind the guard, with its sounds
+        Assert.True(At(wrap).ActiveInHierarchy);
+        Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
+        int sounds = audio.Plays.Count;
+        Run(seconds);
+        Assert.True(audio.Plays.Count > sounds);
+        Assert.False(At(wrap).ActiveSelf);
         Assert.False(Gm.NekoGetFlag);
-        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
+        Assert.False(Gm.BtnGuardPanel.ActiveSelf);
         Assert.Empty(room.Errors());
     }
 }
