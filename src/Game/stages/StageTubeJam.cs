@@ -127,7 +127,8 @@ public sealed class StageTubeJam : Component
             deli.SetActive(true);
             Tween.MoveTo(deli, new TweenArgs { X = -1f, Time = 2f });
         }
-        yield return Wait.Seconds(2f);
+        // he asks for the card as he comes in, and answers a card from then on, even before
+        // he has reached the desk
         Guard?.SetActive(false);
         var pc = SceneObject.FindShown("PCDisplay")?.GetComponent<Button>();
         if (pc != null) pc.Enabled = false;
@@ -152,6 +153,9 @@ public sealed class StageTubeJam : Component
     /// <summary>His answer to a card: 0 the normal card (he leaves, game over), else the gold card (the parcel).</summary>
     public IEnumerator CardDeliMan(int key)
     {
+        var man = Object.FindOrLog("Room0/DeliMan");
+        if (man is not null) Tween.Stop(man); // a card met him on his way in: he stops to answer
+        DeliManFukidashi?.SetActive(true);
         DeliManText[0]?.SetActive(false);
         if (key == 0)
         {
