@@ -67,7 +67,7 @@ public sealed class HintManager : Component
         (13, 0, "おじいさんの杖は使っちゃダメだよ", "Don't use the cane to grandpa."), // Kajiya
         (13, 1, "トイレの上をよく調べてみよう", "Try checking above the toilet, and look well"), // Kajiya
         (13, 2, "鉄のパイプを黒い台に使ってみよう", "Use the iron pipe to the black table."), // Kajiya
-        (14, 0, "おじいさんにルービックキューブを持たせてみよう。", "Try making the old man hold the Rubik's Cube."), // Mario
+        (14, 0, "おじいさんにルービックキューブを持たせてみよう。", "Try making the old man hold the puzzle cube."), // Mario
         (14, 1, "はてなマークをゲットして、ブロックに使ってみよう", "Get question mark an use it to the block."), // Mario
         (14, 2, "ブロックをタップしたあと、びんをタップしてみよう", "Tap the block, then tap the jam jar."), // Mario
         (15, 0, "ドローンが障害物にぶつからないように矢印のボタンで操作してみよう", "Control the drone using arrow keys while taking care to not hit the obstacles"), // Drone

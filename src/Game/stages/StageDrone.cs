@@ -138,7 +138,7 @@ public sealed class StageDrone : Component
         SetEnabled(DronePlayerFace[1], true);
         yield return Wait.Seconds(4f);
         Enemies?.SetActive(false);
-        PutRoomBack();
+        PutRoomBack(1.2f);
         yield return Wait.Seconds(1.5f);
         if (JamDrone is not null)
         {
@@ -167,7 +167,7 @@ public sealed class StageDrone : Component
         if (an != null) { an.Enabled = true; an.SetTrigger("Drop"); }
         yield return Wait.Seconds(3f);
         JamDrone?.SetActive(false);
-        PutRoomBack();
+        PutRoomBack(0.9f);
         yield return Wait.Seconds(1f);
         JamObj?.SetActive(true);
         JamObj?.GetComponent<Animator>()?.SetTrigger("Drone");
@@ -177,10 +177,11 @@ public sealed class StageDrone : Component
         if (GameManager.instance is { } gm) gm.NekoGetFlag = true;
     }
 
-    private void PutRoomBack()
+    /// <summary>The room slides back up under the drone, in less time than the next step waits.</summary>
+    private void PutRoomBack(float seconds)
     {
-        if (InteriorsObj is not null) { Tween.Stop(InteriorsObj); InteriorsObj.Position = InteriorsInitPos; }
-        if (Room0BgObj is not null) { Tween.Stop(Room0BgObj); Room0BgObj.Position = Room0BgInitPos; }
+        if (InteriorsObj is not null) { Tween.Stop(InteriorsObj); Tween.MoveTo(InteriorsObj, new TweenArgs { Y = InteriorsInitPos.Y, Time = seconds, Ease = "easeOutQuad" }); }
+        if (Room0BgObj is not null) { Tween.Stop(Room0BgObj); Tween.MoveTo(Room0BgObj, new TweenArgs { Y = Room0BgInitPos.Y, Time = seconds, Ease = "easeOutQuad" }); }
     }
 
     private static void SetEnabled(Image? img, bool on)

@@ -161,6 +161,7 @@ public sealed class StageTubeJam : Component
         {
             DeliManText[1]?.SetActive(true);
             yield return Wait.Seconds(1f);
+            DeliManFukidashi?.SetActive(false); // said; he turns to go
             var leaving = Object.FindOrLog("Room0/DeliMan");
             if (leaving is not null)
             {
@@ -173,7 +174,7 @@ public sealed class StageTubeJam : Component
         }
         DeliManText[2]?.SetActive(true);
         yield return Wait.Seconds(1f);
-        Object.FindOrLog("Room0/DeliMan")?.SetActive(false);
+        // he sets the parcel down, turns and walks out through the door
         var box = Object.FindOrLog("Room0/DanBallClose");
         if (box is not null)
         {
@@ -182,7 +183,18 @@ public sealed class StageTubeJam : Component
         }
         UseItemManager.Gimmick("GIM14");
         Guard?.SetActive(false);
+        DeliManFukidashi?.SetActive(false);
+        if (man is not null)
+        {
+            man.LocalScale = new System.Numerics.Vector3(-DeliManScale, DeliManScale, 0);
+            Tween.MoveTo(man, new TweenArgs { X = -5f, Time = WalkOffSeconds });
+        }
+        yield return Wait.Seconds(WalkOffSeconds);
+        man?.SetActive(false);
     }
+
+    /// <summary>The delivery man's walk from the desk out of the door.</summary>
+    public const float WalkOffSeconds = 2.5f;
 
     public void OpenDanBall()
     {
