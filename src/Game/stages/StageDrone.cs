@@ -114,8 +114,6 @@ public sealed class StageDrone : Component
         JamDrone?.SetActive(true);
         JamObj?.SetActive(false);
         SceneObject.FindShown("RightBtn")?.SetActive(false);
-        SetEnabled(DronePlayer, true);
-        SetEnabled(DronePlayerFace[0], true);
         if (TakeOffClip != null) GetComponent<AudioSource>()?.PlayOneShot(TakeOffClip);
         yield return Wait.Seconds(1.5f);
         if (JamDrone is not null) Tween.MoveTo(JamDrone, new TweenArgs { Y = -1f, Time = 2f, Ease = "easeOutQuad" });
@@ -123,6 +121,10 @@ public sealed class StageDrone : Component
         if (InteriorsObj is not null) Tween.MoveTo(InteriorsObj, new TweenArgs { Y = -12f, Time = 4f, Ease = "easeOutQuad" });
         if (Room0BgObj is not null) Tween.MoveTo(Room0BgObj, new TweenArgs { Y = -12f, Time = 4f, Ease = "easeOutQuad" });
         yield return Wait.Seconds(2f);
+        // the pilot's portrait comes with the remote control, once the room has sunk away
+        // (shown earlier it would stand over the table)
+        SetEnabled(DronePlayer, true);
+        SetEnabled(DronePlayerFace[0], true);
         DroneRimoconBtn?.SetActive(true);
         ActionFlag = true;
     }
