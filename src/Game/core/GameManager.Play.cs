@@ -187,18 +187,24 @@ public sealed partial class GameManager
         slot.Position = new Vector3(p.X, p.Y + 0.5f, 0);
     }
 
-    /// <summary>Pointer up on a slot: the slot goes home and the item is tried on what it touched.</summary>
+    /// <summary>Pointer up on a slot: the item is tried on the drop target under it where it is
+    /// let go, and the slot goes home. Let go over nothing that takes it (bare wall, an arrow, the
+    /// menu button, the item bar), it simply goes back: what it only passed over on the way never
+    /// counts.</summary>
     public void PushUpItemList(int key)
     {
         if (MoveItemNum == -1) return; // no drag in progress
         var moved = ItemListPos[MoveItemNum];
+        MoveItem(); // where it is let go, even when the pointer moved within the release's frame
+        var world = PointerWorld();
+        UseToItem = moved is null || OverBarOrButtons(world) ? "" : DropTargetUnder(moved)?.Name ?? "";
         if (moved is not null) moved.Position = ItemInitialPos;
         MoveItemNum = -1;
         var col = ItemListPos[key]?.GetComponent<Collider2D>();
         if (col != null) col.Enabled = false;
 
         // A press that never left the item is a tap: it selects the item, or lets it go.
-        pressReach = MathF.Max(pressReach, Vector2.Distance(PointerWorld(), pressPoint));
+        pressReach = MathF.Max(pressReach, Vector2.Distance(world, pressPoint));
         if (pressReach < TapSlop)
         {
             if (!wasSelected) SelectItem(key);
@@ -210,6 +216,51 @@ public sealed partial class GameManager
         var img = SlotImage(key);
         if (img != null) img.Enabled = false;
         ResetItemList();
+    }
+
+    /// <summary>The room object whose drop collider the dragged slot's collider overlaps, the one
+    /// last in tree order (drawn on top) when several do; pickups are passed over (the dynamite
+    /// still in its cabinet is not the dynamite placed at the jar, though both bear its name).</summary>
+    private SceneObject? DropTargetUnder(SceneObject slot)
+    {
+        var sensor = slot.GetComponent<Collider2D>();
+        if (sensor is null || RoomPanels is null) return null;
+        Span<Vector2> held = stackalloc Vector2[4];
+        Span<Vector2> box = stackalloc Vector2[4];
+        sensor.WorldCorners(held);
+        SceneObject? top = null;
+        foreach (var o in RoomPanels.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy || ItemListManager.IsPickup(o)) continue;
+            foreach (var c in o.GetComponents<Collider2D>())
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                c.WorldCorners(box);
+                if (Physics2D.Overlap(held, box)) top = o;
+            }
+        }
+        return top;
+    }
+
+    private static readonly string[] BarAndButtons = { "ItemBar/ItemBarBg", "LeftBtn", "RightBtn", "MenuBtn" };
+
+    /// <summary>Whether the world point lies on the item bar, an arrow or the menu button.</summary>
+    private bool OverBarOrButtons(Vector2 world)
+    {
+        if (GameUIs is null) return false;
+        Span<Vector2> q = stackalloc Vector2[4];
+        foreach (var path in BarAndButtons)
+        {
+            var o = GameUIs.Find(path);
+            if (o is null || !o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } r) continue;
+            var m = o.LocalToWorld;
+            q[0] = Vector2.Transform(r.Min, m);
+            q[1] = Vector2.Transform(new Vector2(r.Max.X, r.Min.Y), m);
+            q[2] = Vector2.Transform(r.Max, m);
+            q[3] = Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m);
+            if (Inside(q, world)) return true;
+        }
+        return false;
     }
 
     /// <summary>Closes up the list after an item left it and redraws the five slots.</summary>
@@ -337,6 +388,8 @@ public sealed partial class GameManager
     /// <summary>The attempt ends in a mishap; a picture name chooses the player's picture.</summary>
     public void ShowGameOver(string? PlayerImg)
     {
+        // the game over never opens over the menu or a hint the player had open
+        foreach (var panel in PlayerPanels()) panel?.SetActive(false);
         GameUIs?.SetActive(false);
         SceneObject.FindShown("Neko")?.SetActive(false);
         PlayOnce(GameOverClip);
@@ -371,6 +424,18 @@ public sealed partial class GameManager
     public void AdsDestroy() => MAXAdManager.Instance?.HideRectangle();
 
     // ------------------------------------------------------------------ menu and panels
+
+    /// <summary>The panels a player opens over the room: the menu and the hints it leads to.</summary>
+    private IEnumerable<SceneObject?> PlayerPanels()
+    {
+        yield return MenuPanel;
+        yield return PreHintPanel;
+        yield return HintManager.Instance?.hintListPanel?.Object;
+        yield return HintManager.Instance?.hintPanel?.Object;
+    }
+
+    /// <summary>The menu or a hint is open over the room: what runs against the clock waits.</summary>
+    public bool PlayerPanelOpen => PlayerPanels().Any(p => p is { ActiveInHierarchy: true });
 
     /// <summary>0 opens the tutorial (with its close button); any other key closes it.</summary>
     public void PushTutoBtn(int key)

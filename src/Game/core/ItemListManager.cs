@@ -2,19 +2,11 @@ using CatJar.Platform;
 
 namespace CatJar.Game;
 
-/// <summary>The sensor of an item slot: while dragged it remembers the last room object it touched.</summary>
+/// <summary>The sensor of an item slot: its collider, switched on while the slot is dragged, is
+/// the dragged item's reach, and at the release the controller gives the item to the drop target
+/// under it.</summary>
 public sealed class ItemListManager : Component
 {
-    protected override void OnTriggerStay(Collider2D other)
-    {
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        // A pickup is never a drop target: the item passes over it (the dynamite still in its
-        // cabinet is not the dynamite placed at the jar, though both bear the item's name).
-        if (IsPickup(other.Object)) return;
-        gm.UseToItem = other.Object.Name;
-    }
-
     /// <summary>An object whose tap now picks itself up into the item list (a chained iron ball,
     /// whose pickup is switched off until it is freed, is still a drop target).</summary>
     public static bool IsPickup(SceneObject o)

@@ -16,6 +16,7 @@ public sealed class Ending : Component
 
     protected override void Start()
     {
+        StageLast.EndingDue = false; // seen: the title relays here no more
         StartSequence(MoveCongratu());
         StartSequence(Confetti());
         Invoke(nameof(ShowTitleBtn), 6f);

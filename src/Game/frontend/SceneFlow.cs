@@ -87,11 +87,9 @@ public sealed class Title : Component
     protected override void Start()
     {
         MAXAdManager.Instance?.ShowBanner();
-        if (StageLast.EndingDue && BlackHub != null)
-        {
-            StageLast.EndingDue = false;
-            BlackHub.SetActive(true);
-        }
+        // the flag stays until the ending is loaded: a Start pressed before the relay fires
+        // leaves the ending owed to the next title screen
+        if (StageLast.EndingDue && BlackHub != null) BlackHub.SetActive(true);
     }
 
     public void PushStartButton() => SceneFlow.Fade(SceneFlow.StageSelect, 0.3f);

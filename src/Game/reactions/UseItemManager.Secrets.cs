@@ -31,9 +31,19 @@ public sealed partial class UseItemManager
         Hide(wrap); Gimmick("GIM7"); GuardOff();
     }
 
-    /// <summary>A screwdriver on the window: it goes, and nothing comes of it.</summary>
-    public IEnumerator DriverWindow() { yield break; }
+    /// <summary>A screwdriver on the window: two turns at a screw that will not give, then it
+    /// slips and is lost; nothing else comes of it.</summary>
+    public IEnumerator DriverWindow() => Joke("/Room0/DriverWrap", 2f);
 
-    /// <summary>The monster toy on the sofa: it goes, and nothing comes of it.</summary>
-    public IEnumerator GodzillaSofa() { yield break; }
+    /// <summary>The monster toy on the sofa: it stomps and roars, then sinks between the cushions;
+    /// nothing else comes of it.</summary>
+    public IEnumerator GodzillaSofa() => Joke("/Room0/GodzillaWrap", 2.2f);
+
+    /// <summary>The used item's little scene at its target, behind the guard, then gone.</summary>
+    private IEnumerator Joke(string wrapPath, float seconds)
+    {
+        GuardOn(); var wrap = P(wrapPath); Show(wrap);
+        yield return Wait(seconds);
+        Hide(wrap); GuardOff();
+    }
 }

@@ -22,6 +22,9 @@ public sealed class StageBattle : Component
 
     private static GameManager? GM => GameManager.instance;
 
+    /// <summary>From the start of the fight with the old man to the jar taking taps.</summary>
+    public const float WonSeconds = 11f;
+
     /// <summary>The old man joins the fight.</summary>
     public void SetOjisan()
     {
@@ -38,9 +41,11 @@ public sealed class StageBattle : Component
         if (PlayerStandCol != null) PlayerStandCol.Enabled = false;
     }
 
-    /// <summary>The stand takes an item again.</summary>
+    /// <summary>The item on the stand is taken back: the player's hand is empty again, and the
+    /// stand takes an item again.</summary>
     public void TakePlayerItem()
     {
+        for (int i = 0; i < PlayerPunchItem.Count; i++) PlayerPunchItem[i]?.SetActive(false);
         if (PlayerStandCol != null) PlayerStandCol.Enabled = true;
     }
 
@@ -75,9 +80,12 @@ public sealed class StageBattle : Component
     public IEnumerator OjisanBattle()
     {
         GM?.BtnGuardPanel?.SetActive(true);
-        yield return Wait.Seconds(14f);
+        // the opponent is sent flying (10.5 s); as the victory chime sounds the jar takes taps,
+        // and shows it: it swells and settles until the blow
+        yield return Wait.Seconds(WonSeconds);
         GM?.BtnGuardPanel?.SetActive(false);
         if (JamButtonObj != null) JamButtonObj.Enabled = true;
+        Jams?.SetTrigger("Await");
     }
 
     /// <summary>The final blow at the jar; the cat can be taken 3.5 s later.</summary>

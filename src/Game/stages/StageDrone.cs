@@ -55,6 +55,8 @@ public sealed class StageDrone : Component
 
     protected override void Update()
     {
+        // The menu (or a hint) open over the flight holds it: nothing moves, nothing is met.
+        if (GameManager.instance is { PlayerPanelOpen: true }) return;
         SteerByKeys();
         // The speeds are per 1/60 s of game time, so the display's rate does not change the flight.
         float steps = Runtime.Current.Time.DeltaTime / StepSeconds;
@@ -112,8 +114,6 @@ public sealed class StageDrone : Component
         JamDrone?.SetActive(true);
         JamObj?.SetActive(false);
         SceneObject.FindShown("RightBtn")?.SetActive(false);
-        SetEnabled(DronePlayer, true);
-        SetEnabled(DronePlayerFace[0], true);
         if (TakeOffClip != null) GetComponent<AudioSource>()?.PlayOneShot(TakeOffClip);
         yield return Wait.Seconds(1.5f);
         if (JamDrone is not null) Tween.MoveTo(JamDrone, new TweenArgs { Y = -1f, Time = 2f, Ease = "easeOutQuad" });
@@ -121,6 +121,10 @@ public sealed class StageDrone : Component
         if (InteriorsObj is not null) Tween.MoveTo(InteriorsObj, new TweenArgs { Y = -12f, Time = 4f, Ease = "easeOutQuad" });
         if (Room0BgObj is not null) Tween.MoveTo(Room0BgObj, new TweenArgs { Y = -12f, Time = 4f, Ease = "easeOutQuad" });
         yield return Wait.Seconds(2f);
+        // the pilot's portrait comes with the remote control, once the room has sunk away
+        // (shown earlier it would stand over the table)
+        SetEnabled(DronePlayer, true);
+        SetEnabled(DronePlayerFace[0], true);
         DroneRimoconBtn?.SetActive(true);
         ActionFlag = true;
     }
@@ -136,7 +140,7 @@ public sealed class StageDrone : Component
         SetEnabled(DronePlayerFace[1], true);
         yield return Wait.Seconds(4f);
         Enemies?.SetActive(false);
-        PutRoomBack();
+        PutRoomBack(1.2f);
         yield return Wait.Seconds(1.5f);
         if (JamDrone is not null)
         {
@@ -165,7 +169,7 @@ public sealed class StageDrone : Component
         if (an != null) { an.Enabled = true; an.SetTrigger("Drop"); }
         yield return Wait.Seconds(3f);
         JamDrone?.SetActive(false);
-        PutRoomBack();
+        PutRoomBack(0.9f);
         yield return Wait.Seconds(1f);
         JamObj?.SetActive(true);
         JamObj?.GetComponent<Animator>()?.SetTrigger("Drone");
@@ -175,10 +179,11 @@ public sealed class StageDrone : Component
         if (GameManager.instance is { } gm) gm.NekoGetFlag = true;
     }
 
-    private void PutRoomBack()
+    /// <summary>The room slides back up under the drone, in less time than the next step waits.</summary>
+    private void PutRoomBack(float seconds)
     {
-        if (InteriorsObj is not null) { Tween.Stop(InteriorsObj); InteriorsObj.Position = InteriorsInitPos; }
-        if (Room0BgObj is not null) { Tween.Stop(Room0BgObj); Room0BgObj.Position = Room0BgInitPos; }
+        if (InteriorsObj is not null) { Tween.Stop(InteriorsObj); Tween.MoveTo(InteriorsObj, new TweenArgs { Y = InteriorsInitPos.Y, Time = seconds, Ease = "easeOutQuad" }); }
+        if (Room0BgObj is not null) { Tween.Stop(Room0BgObj); Tween.MoveTo(Room0BgObj, new TweenArgs { Y = Room0BgInitPos.Y, Time = seconds, Ease = "easeOutQuad" }); }
     }
 
     private static void SetEnabled(Image? img, bool on)

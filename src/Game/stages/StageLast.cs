@@ -7,7 +7,7 @@ namespace CatJar.Game;
 
 /// <summary>
 /// The last stage, a finale rather than a puzzle: three taps on the jar play the finale's three
-/// parts; after the third the closing scene runs by itself (the congratulation line and the
+/// parts (every tap counts, however quick); after the third the closing scene runs by itself (the congratulation line and the
 /// confetti at 24 s, the way back to the title at 30 s, the line again every 28.32 s). It never
 /// clears the stage and writes nothing to the progress store.
 /// </summary>
@@ -18,8 +18,8 @@ public sealed class StageLast : Component
 
     private static readonly RunValue<bool> endingDue = new(nameof(EndingDue));
 
-    /// <summary>Set once the whole finale has been seen in this run; the next title screen
-    /// then relays to the ending (it is cleared there).</summary>
+    /// <summary>Set at the finale's third tap: from then on, however the stage is left, the next
+    /// title screen relays to the ending, until the ending is loaded (which clears it).</summary>
     public static bool EndingDue { get => endingDue.Value; set => endingDue.Value = value; }
 
     public Animator? LastAnim;
@@ -42,6 +42,7 @@ public sealed class StageLast : Component
                 break;
             case 2:
                 LastAnim?.SetTrigger("Tap3");
+                EndingDue = true;
                 StartSequence(nameof(MoveCongratu));
                 StartSequence(nameof(Confetti));
                 Invoke(nameof(ShowTitleBtn), AnimTime + 6f);
@@ -70,11 +71,10 @@ public sealed class StageLast : Component
         yield return Celebration.Confetti(Kami, Object, ConfettiCount);
     }
 
-    /// <summary>The way back to the title; the movie promotion may show again, and the ending is due.</summary>
+    /// <summary>The way back to the title; the movie promotion may show again.</summary>
     public void ShowTitleBtn()
     {
         MyMovieAd.OpenedAdFlag = false;
-        EndingDue = true;
         TitleBtn?.SetActive(true);
     }
 

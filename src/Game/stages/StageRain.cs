@@ -24,6 +24,7 @@ public sealed class StageRain : Component
     protected override void AfterClone()
     {
         MarkPosNum = (int[])MarkPosNum.Clone();
+        taken = new List<int>(taken);
     }
 
     /// <summary>Mark MarkNum (0 sun, 1 rain) placed in frame WakuNum (0 today, 1 tomorrow).</summary>
@@ -55,19 +56,47 @@ public sealed class StageRain : Component
         else if (AmeFlag) AmeHaikei.LocalScale = new Vector3(1, 1, 1);
     }
 
-    /// <summary>An umbrella leaves the stand (the top one disappears).</summary>
+    /// <summary>A tap on the umbrella standing in slot i: that one is taken (with the item list
+    /// full it stays, and the list says so).</summary>
+    public void PushKasa(int i)
+    {
+        var gm = GameManager.instance;
+        if (gm == null || i < 0 || i >= KasaImg.Length || KasaImg[i] is not { ActiveSelf: true }) return;
+        if (!string.IsNullOrEmpty(gm.ItemList[4]))
+        {
+            gm.NoGetItemPanel?.SetActive(true);
+            return;
+        }
+        tapped = i;
+        gm.AddToList("Kasa");
+        tapped = -1;
+    }
+
+    /// <summary>The slot of the umbrella being picked up by a tap, −1 when none is.</summary>
+    private int tapped = -1;
+    /// <summary>The slots the umbrellas out of the stand were taken from, the last one last.</summary>
+    private List<int> taken = new();
+
+    /// <summary>An umbrella leaves the stand: the one tapped, else the one standing last.</summary>
     public void GetKasa()
     {
-        KasaImg[KasaNum]?.SetActive(false);
+        int i = tapped;
+        if (i < 0) for (int k = KasaImg.Length - 1; k >= 0 && i < 0; k--) if (KasaImg[k] is { ActiveSelf: true }) i = k;
+        if (i < 0) return;
+        KasaImg[i]?.SetActive(false);
+        taken.Add(i);
         KasaNum--;
     }
 
-    /// <summary>An umbrella returns to the stand.</summary>
+    /// <summary>An umbrella returns to the stand, into the slot the last one was taken from.</summary>
     public void SetKasa()
     {
+        if (taken.Count == 0) return;
+        int i = taken[^1];
+        taken.RemoveAt(taken.Count - 1);
         KasaNum++;
-        KasaImg[KasaNum]?.SetActive(true);
-        KasaBtn[KasaNum]?.SetActive(true);
+        KasaImg[i]?.SetActive(true);
+        KasaBtn[i]?.SetActive(true);
     }
 
     /// <summary>Person key (0 the old man, 1 the passer-by) takes the umbrella and opens it.</summary>

@@ -21,6 +21,9 @@ public sealed class StageShoukan : Component
     public SceneObject? ShoukanChalk;
     public Sprite? ChalkRed;
 
+    /// <summary>The drop targets of the circle: the sketch and the jar standing in it.</summary>
+    private static readonly string[] CircleTargets = { "Room0/PreMahoujin", "Room0/PreMahoujinJam" };
+
     /// <summary>A tap on the painting: it slides down once, then further; it rests 0.5 s after every tap.</summary>
     public void PushKaiga()
     {
@@ -55,6 +58,12 @@ public sealed class StageShoukan : Component
     {
         var gm = GameManager.instance;
         gm?.BtnGuardPanel?.SetActive(true);
+        // one summoning spends the circle: it takes no more chalk (the chalk stays in the list)
+        foreach (var path in CircleTargets)
+        {
+            var col = Object.Find(path)?.GetComponent<Collider2D>();
+            if (col != null) col.Enabled = false;
+        }
         Mahoujin?.SetActive(true);
         UseItemManager.Trigger(Mahoujin, key);
         if (key == "White")

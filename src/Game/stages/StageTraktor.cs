@@ -4,7 +4,7 @@ namespace CatJar.Game;
 
 /// <summary>
 /// The tractor stage: until the straw hat has been taken, a tap on the jar brings it out;
-/// afterwards the jar only wobbles, with taps held off for a moment.
+/// afterwards the jar only wobbles, and takes no tap for a moment.
 /// </summary>
 public sealed class StageTraktor : Component
 {
@@ -20,10 +20,8 @@ public sealed class StageTraktor : Component
             JamObj?.SetTrigger("Mugi");
             return;
         }
+        // only the jar's own wobble holds its taps off (the jar's lock): the rest of the room
+        // and the arrows take taps at once
         JamObj?.SetTrigger("TapJam");
-        GameManager.instance?.BtnGuardPanel?.SetActive(true);
-        Invoke(nameof(GuardTrue), 0.9f);
     }
-
-    public void GuardTrue() => GameManager.instance?.BtnGuardPanel?.SetActive(false);
 }

@@ -127,7 +127,8 @@ public sealed class StageTubeJam : Component
             deli.SetActive(true);
             Tween.MoveTo(deli, new TweenArgs { X = -1f, Time = 2f });
         }
-        yield return Wait.Seconds(2f);
+        // he asks for the card as he comes in, and answers a card from then on, even before
+        // he has reached the desk
         Guard?.SetActive(false);
         var pc = SceneObject.FindShown("PCDisplay")?.GetComponent<Button>();
         if (pc != null) pc.Enabled = false;
@@ -152,11 +153,15 @@ public sealed class StageTubeJam : Component
     /// <summary>His answer to a card: 0 the normal card (he leaves, game over), else the gold card (the parcel).</summary>
     public IEnumerator CardDeliMan(int key)
     {
+        var man = Object.FindOrLog("Room0/DeliMan");
+        if (man is not null) Tween.Stop(man); // a card met him on his way in: he stops to answer
+        DeliManFukidashi?.SetActive(true);
         DeliManText[0]?.SetActive(false);
         if (key == 0)
         {
             DeliManText[1]?.SetActive(true);
             yield return Wait.Seconds(1f);
+            DeliManFukidashi?.SetActive(false); // said; he turns to go
             var leaving = Object.FindOrLog("Room0/DeliMan");
             if (leaving is not null)
             {
@@ -169,7 +174,7 @@ public sealed class StageTubeJam : Component
         }
         DeliManText[2]?.SetActive(true);
         yield return Wait.Seconds(1f);
-        Object.FindOrLog("Room0/DeliMan")?.SetActive(false);
+        // he sets the parcel down, turns and walks out through the door
         var box = Object.FindOrLog("Room0/DanBallClose");
         if (box is not null)
         {
@@ -178,7 +183,18 @@ public sealed class StageTubeJam : Component
         }
         UseItemManager.Gimmick("GIM14");
         Guard?.SetActive(false);
+        DeliManFukidashi?.SetActive(false);
+        if (man is not null)
+        {
+            man.LocalScale = new System.Numerics.Vector3(-DeliManScale, DeliManScale, 0);
+            Tween.MoveTo(man, new TweenArgs { X = -5f, Time = WalkOffSeconds });
+        }
+        yield return Wait.Seconds(WalkOffSeconds);
+        man?.SetActive(false);
     }
+
+    /// <summary>The delivery man's walk from the desk out of the door.</summary>
+    public const float WalkOffSeconds = 2.5f;
 
     public void OpenDanBall()
     {

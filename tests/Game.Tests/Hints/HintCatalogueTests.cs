@@ -51,27 +51,44 @@ public sealed class HintCatalogueTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0, "ja", "部屋をタップしてアイテムを探そう")]
+    [InlineData(0, 0, "ja", "部屋を|タップして|アイテムを|探そう")]
     [InlineData(0, 0, "en", "Tap somewhere in the room and find items.")]
     [InlineData(0, 0, "fr", "Tap somewhere in the room and find items.")]
     [InlineData(0, 0, "zh-Hans", "Tap somewhere in the room and find items.")]
-    [InlineData(0, 2, "ja", "ゴム手袋を、ジャムのびんに使ってみよう(ドラッグ&ドロップで使えるよ)")]
+    [InlineData(0, 2, "ja", "ゴム手袋を、|ジャムの|びんに|使って|みよう|(ドラッグ&ドロップで|使えるよ)")]
     [InlineData(7, 1, "en", "Get baloon from the kid.")]
-    [InlineData(10, 1, "ja", "絵画の裏には2本のチョークが隠されているよ。何回かタップしてみよう")]
+    [InlineData(10, 1, "ja", "絵画の|裏には|2本の|チョークが|隠されて|いるよ。|何回か|タップして|みよう")]
     [InlineData(10, 1, "en", "There are two chalk sticks behind the painting. Try tapping on the painting a few times")]
     [InlineData(14, 1, "en", "Get question mark an use it to the block.")]
-    [InlineData(14, 0, "ja", "おじいさんにルービックキューブを持たせてみよう。")]
-    [InlineData(14, 0, "en", "Try making the old man hold the Rubik's Cube.")]
-    [InlineData(15, 0, "ja", "ドローンが障害物にぶつからないように矢印のボタンで操作してみよう")]
+    [InlineData(14, 0, "ja", "おじいさんに|ルービックキューブを|持たせて|みよう。")]
+    [InlineData(14, 0, "en", "Try making the old man hold the puzzle cube.")]
+    [InlineData(15, 0, "ja", "ドローンが|障害物に|ぶつからない|ように|矢印の|ボタンで|操作して|みよう")]
     [InlineData(18, 2, "en", "Tap the jam jar after power up.")]
-    [InlineData(19, 0, "ja", "ジャムを何回かタップしてみよう")]
+    [InlineData(19, 0, "ja", "ジャムを|何回か|タップして|みよう")]
     [InlineData(19, 0, "de", "Try tapping on the jam a few times")]
-    [InlineData(4, 1, "ja", "パスワードは3196だよ")]
+    [InlineData(4, 1, "ja", "パスワードは|3196|だよ")]
     [InlineData(8, 1, "en", "Password is 0615")]
+    // "|" in a Japanese text: a word boundary, where the line may break
     public void TextIsJapaneseOnAJapaneseSystemAndEnglishOnEveryOther(int stage, int hint, string lang, string text)
     {
         device.Language = lang;
-        Assert.Equal(text, new HintManager().GetHintString(stage, hint));
+        Assert.Equal(text.Replace('|', TextLabel.BreakHint), new HintManager().GetHintString(stage, hint));
+    }
+
+    // Japanese text without word hints breaks between any two characters ("お/ばあさん"); with
+    // them, only between words. Every Japanese hint longer than a few characters has them, and
+    // none of its words is longer than a short line.
+    [Fact]
+    public void EveryJapaneseHintBreaksOnlyBetweenWords()
+    {
+        var faults = new List<string>();
+        foreach (var h in new HintManager().hintList)
+        {
+            var words = h.ja.Split(TextLabel.BreakHint);
+            if (h.ja.Length > 8 && words.Length == 1) faults.Add($"{h.stage}/{h.hint}: no word hints in '{h.ja}'");
+            foreach (var w in words.Where(w => w.Length > 12)) faults.Add($"{h.stage}/{h.hint}: the word '{w}' is too long for a line");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
@@ -131,7 +148,7 @@ public sealed class HintCatalogueTests : IDisposable
         var record = new HintManager().hintList.Single(h => h.stage == stage && h.hint == hint);
         Assert.Contains(code, record.ja);
         Assert.Contains(code, record.en);
-        Assert.Equal("パスワードは" + code + "だよ", record.ja);
+        Assert.Equal("パスワードは" + TextLabel.BreakHint + code + TextLabel.BreakHint + "だよ", record.ja);
         Assert.Equal("Password is " + code, record.en);
     }
 }

@@ -66,7 +66,7 @@ public class HintPanelWindowTests
                     tap HintOkBtn
                     tap GetHintBtn1
                     wait 0.1
-                    expect text HintPanel/HintText "{(lang == "ja" ? "絵画の裏には2本のチョークが隠されているよ。何回かタップしてみよう" : "There are two chalk sticks behind the painting. Try tapping on the painting a few times")}"
+                    expect text HintPanel/HintText "{(lang == "ja" ? "絵画の|裏には|2本の|チョークが|隠されて|いるよ。|何回か|タップして|みよう".Replace('|', TextLabel.BreakHint) : "There are two chalk sticks behind the painting. Try tapping on the painting a few times")}"
                     screenshot "{Path.Combine(dir, $"hints-{lang}-hint.png")}"
                     tap HintOkBtn
                     wait 0.1

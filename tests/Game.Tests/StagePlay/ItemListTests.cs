@@ -60,15 +60,16 @@ public class ItemListTests
     }
 
     [Theory]
-    [InlineData("drag 0 PDef Jam", "Hammer→Jam", true)]            // the last target touched wins
+    [InlineData("drag 0 PDef Jam", "Hammer→Jam", true)]            // the target where it is let go
     [InlineData("drag 0 Jam PDef", "Hammer→PDef", false)]          // not an accepted combination
-    [InlineData("drag 0 Jam 0,-4", "Hammer→Jam", true)]            // dragged away from the jar: still the jar
-    public void TheDropGoesToTheLastTargetTouched(string drag, string logLine, bool used)
+    [InlineData("drag 0 Jam 0,-4", "", false)]                     // dragged away from the jar: back, nothing tried
+    public void TheDropGoesToTheTargetWhereItIsLetGo(string drag, string logLine, bool used)
     {
         using var play = new Play(0);
         play.GM.PushItem("Hammer");
         play.Do(drag);
-        Assert.True(play.Logged(logLine), string.Join("\n", play.Host.Memory.Lines.Select(l => l.Message)));
+        if (logLine == "") Assert.False(play.Logged("→"));
+        else Assert.True(play.Logged(logLine), string.Join("\n", play.Host.Memory.Lines.Select(l => l.Message)));
         Assert.Equal(used ? "" : "Hammer", play.GM.ItemList[0]);
         Assert.Equal(-1, play.GM.MoveItemNum);
         // the slot is home again and its collider off

@@ -27,7 +27,7 @@ public sealed class LastStageTests : IDisposable
     private SceneObject Line => root.Find("Room0/CongratuText")!;
     private SceneObject TitleBtn => root.Find("Room0/TitleBtn")!;
 
-    /// <summary>A real tap on the jar, then the rest of a second (the jar takes no tap for 0.8 s after one).</summary>
+    /// <summary>A real tap on the jar, then the rest of a second.</summary>
     private void TapJar()
     {
         run.Tap("Jam");
@@ -169,14 +169,47 @@ public sealed class LastStageTests : IDisposable
     }
 
     [Fact]
-    public void LeavingBeforeTheEndOfTheFinaleOwesNoEnding()
+    public void EveryTapCountsHoweverQuick()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            run.Tap("Jam");
+            run.Wait(0.3);
+        }
+        Assert.Equal(3, last.TapNum);
+        Assert.True(run.Fired(Room, "Tap3"));
+        run.Wait(24);
+        Assert.True(Line.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, false)] // the finale not reached: nothing is owed
+    [InlineData(3, true)]  // left through the menu's way home long before the title button
+    public void LeavingAfterTheThirdTapStillOwesTheEnding(int taps, bool owed)
+    {
+        for (int i = 0; i < taps; i++) TapJar();
+        run.Wait(5);
+        run.Tap("MenuBtn");
+        run.Tap("HomeBtn");
+        Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.Title, 1));
+        Assert.Equal(owed, run.WaitWhile(() => run.Scene != SceneFlow.Ending, 3));
+        Assert.False(StageLast.EndingDue);
+    }
+
+    [Fact]
+    public void StartPressedBeforeTheRelayLeavesTheEndingOwedToTheNextTitle()
     {
         for (int i = 0; i < 3; i++) TapJar();
-        run.Wait(20);
+        run.Wait(5);
         SceneFlow.Fade(SceneFlow.Title, 0.2f);
         Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.Title, 1));
-        run.Wait(3);
-        Assert.Equal(SceneFlow.Title, run.Scene);
+        run.Wait(0.3);
+        run.Tap("StartBtn");
+        Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.StageSelect, 1));
+        Assert.True(StageLast.EndingDue);
+        run.Wait(1);
+        run.Tap("BackBtn");
+        Assert.True(run.WaitWhile(() => run.Scene != SceneFlow.Ending, 3), string.Join(",", run.Loads));
         Assert.False(StageLast.EndingDue);
     }
 }

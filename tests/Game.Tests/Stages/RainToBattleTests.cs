@@ -140,28 +140,28 @@ public sealed class RainToBattleTests : RoomTest
     // ------------------------------------------------------------------ the umbrellas
 
     [Fact]
-    public void StandGivesUpItsTopUmbrellaWhicheverIsTappedAndTakesOneBack()
+    public void TheStandGivesUpTheUmbrellaTappedAndTakesItBackWhereItWasTaken()
     {
         Play(Rain);
         Gm.PushIdoBtn(1);
         string Slot(int i) => $"/Room1/Kasatate/Slot{i}/Kasa";
-        for (int taken = 1; taken <= 5; taken++)
+        foreach (var (tap, taken) in new[] { (2, 1), (0, 2), (5, 3), (1, 4), (4, 5) })
         {
-            Tap(Slot(0));
+            Tap(Slot(tap));
             Assert.Equal(5 - taken, Weather.KasaNum);
-            for (int i = 0; i < 6; i++) Assert.Equal(i <= 5 - taken, At(Slot(i)).ActiveSelf);
+            Assert.False(At(Slot(tap)).ActiveSelf);
         }
+        Assert.Equal(new[] { 3 }, Enumerable.Range(0, 6).Where(i => At(Slot(i)).ActiveSelf));
         Assert.True(Gm.UseItem("Kasa", "Kasatate"));
         Assert.Equal(1, Weather.KasaNum);
-        Assert.True(At(Slot(1)).ActiveSelf);
-        for (int i = 0; i < 4; i++) Gm.ItemList[i] = "";
-        Gm.ItemList[4] = "";
-        Tap(Slot(0));
-        Tap(Slot(0));
+        Assert.True(At(Slot(4)).ActiveSelf); // back where the last one was taken
+        for (int i = 0; i < 5; i++) Gm.ItemList[i] = "";
+        Tap(Slot(3));
+        Tap(Slot(4));
         Assert.Equal(-1, Weather.KasaNum);
         Assert.All(Enumerable.Range(0, 6), i => Assert.False(At(Slot(i)).ActiveSelf));
         Assert.True(Gm.UseItem("Kasa", "Kasatate"));
-        Assert.True(At(Slot(0)).ActiveSelf);
+        Assert.True(At(Slot(4)).ActiveSelf);
         Assert.Equal(0, Weather.KasaNum);
         Assert.Empty(room.Errors());
     }
@@ -237,7 +237,7 @@ public sealed class RainToBattleTests : RoomTest
     // ------------------------------------------------------------------ the tractor stage's jar
 
     [Fact]
-    public void JarBringsOutTheHatUntilItIsTakenThenOnlyWobblesBehindTheGuard()
+    public void JarBringsOutTheHatUntilItIsTakenThenOnlyWobblesHoldingNothingElseOff()
     {
         Play(Traktor);
         var log = TriggerLog.Of(room.Runtime);
@@ -255,10 +255,11 @@ public sealed class RainToBattleTests : RoomTest
         Tap("/Room0/Jam");
         Assert.False(Fired("/Room0/HatPop", "Mugi"));
         Assert.True(Fired("/Room0/HatPop", "TapJam"));
-        Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
+        // the jar's own wobble holds only its taps; the guard over everything stays down
+        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
+        Assert.False(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
         Run(0.85);
-        Assert.True(Gm.BtnGuardPanel.ActiveSelf);
-        Run(0.1);
+        Assert.True(At("/Room0/Jam").GetComponent<Button>()!.Enabled);
         Assert.False(Gm.BtnGuardPanel.ActiveSelf);
     }
 
@@ -316,7 +317,7 @@ public sealed class RainToBattleTests : RoomTest
         Tap("/Room0/Ring/BattleBtn");
         Assert.True(Fired("/Room0/Ring", ojisan ? "Ojisan" : "Normal"));
         Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
-        Run(ojisan ? 13.9 : 3.4);
+        Run(ojisan ? StageBattle.WonSeconds - 0.1 : 3.4);
         Assert.True(Gm.BtnGuardPanel.ActiveSelf);
         Run(0.2);
         Assert.False(Gm.BtnGuardPanel.ActiveSelf);
@@ -324,6 +325,7 @@ public sealed class RainToBattleTests : RoomTest
         Assert.Equal(ojisan, At("/Room0/Jam/Neko").ActiveSelf); // the game over takes the cat away
         Assert.False(Gm.NekoGetFlag);
         if (!ojisan) return;
+        Assert.True(Fired("/Room0/Jam", "Await")); // the jar shows it waits for the blow
         jamButton.Click();
         Assert.True(Fired("/Room0/Jam", "Kidan"));
         Run(3.4);
@@ -367,16 +369,25 @@ public sealed class RainToBattleTests : RoomTest
     }
 
     [Theory]
-    [InlineData(Rain, "Driver", "Window")]
-    [InlineData(Traktor, "Godzilla", "Sofa")]
-    public void JokesUseTheItemUpAndLeaveTheRoomAsItWas(int stage, string item, string target)
+    [InlineData(Rain, "Driver", "Window", "/Room0/DriverWrap", 2.0)]
+    [InlineData(Traktor, "Godzilla", "Sofa", "/Room0/GodzillaWrap", 2.2)]
+    public void JokesUseTheItemUpInASceneOfTheirOwnAndLeaveTheRoomAsItWas(int stage, string item, string target, string wrap, double seconds)
     {
         Play(stage);
         Gm.AddToList(item);
+        var audio = (RecordingAudioOutput)room.Host.Audio;
+        Assert.False(At(wrap).ActiveSelf);
         Assert.True(Gm.UseItem(item, target));
-        Run(2);
+        Run(0.1);
+        // the item is seen at its target, behind the guard, with its sounds
+        Assert.True(At(wrap).ActiveInHierarchy);
+        Assert.True(Gm.BtnGuardPanel!.ActiveSelf);
+        int sounds = audio.Plays.Count;
+        Run(seconds);
+        Assert.True(audio.Plays.Count > sounds);
+        Assert.False(At(wrap).ActiveSelf);
         Assert.False(Gm.NekoGetFlag);
-        Assert.False(Gm.BtnGuardPanel!.ActiveSelf);
+        Assert.False(Gm.BtnGuardPanel.ActiveSelf);
         Assert.Empty(room.Errors());
     }
 }

@@ -83,12 +83,15 @@ public sealed class RoomFeedbackTests : RoomTest
 
     // One drawer at a time still; a tap on another shakes it with a rattle and opens nothing.
     [Theory]
-    [InlineData(2)]
-    [InlineData(5)]
-    public void AStuckDrawerRattlesWhileAnotherIsOpen(int stage)
+    [InlineData(2, "/Room0/Tanse")]
+    [InlineData(5, "/Room1/Tanse")]
+    [InlineData(9, "/Room2/Tanse")]
+    [InlineData(12, "/Room1/Tanse")]
+    [InlineData(14, "/Room0/Interiors/Tanse")]
+    public void AStuckDrawerRattlesWhileAnotherIsOpen(int stage, string path)
     {
         room.Play(stage);
-        var tanse = room.At(stage == 2 ? "/Room0/Tanse" : "/Room1/Tanse");
+        var tanse = room.At(path);
         tanse.Find("Drawer0")!.GetComponent<Button>()!.Click();
         room.Run(0.1);
         tanse.Find("Drawer2")!.GetComponent<Button>()!.Click();
