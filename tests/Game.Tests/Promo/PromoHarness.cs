@@ -97,7 +97,9 @@ internal sealed class PromoRun : IDisposable
     public PromoRun(string baseUrl, string lang = "en", int cleared = 0, Dictionary<string, object>? settings = null)
     {
         dir = Directory.CreateTempSubdirectory("catjar-promo-run").FullName;
-        var all = new Dictionary<string, object> { ["Promo:BaseAddress"] = baseUrl };
+        // the game's download time limit as long as the longest wait: a loaded machine may serve
+        // the loopback slowly (a test of the limit sets its own)
+        var all = new Dictionary<string, object> { ["Promo:BaseAddress"] = baseUrl, ["Http:TimeoutSeconds"] = DownloadBound };
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, JsonSerializer.Serialize(Nest(all)));
