@@ -22,6 +22,10 @@ public static class Program
     public const int ExitDataFolder = 4;
     /// <summary>A scene could not be loaded during play (its file went missing or broken after the start).</summary>
     public const int ExitSceneFailed = 5;
+    /// <summary>No window can be opened: no display, no X server at DISPLAY, Wayland without XWayland.</summary>
+    public const int ExitNoDisplay = 6;
+    /// <summary>The X server went away during play (progress is saved first).</summary>
+    public const int ExitDisplayLost = 7;
 
     public static int Main(string[] args)
     {
@@ -40,6 +44,13 @@ public static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
+        }
+
+        // before the data folder is locked or the window library is touched: it aborts without a display
+        if (!cl.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"CatJar cannot open its window: {noDisplay}");
+            return ExitNoDisplay;
         }
 
         GameHost host;

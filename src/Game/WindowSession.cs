@@ -50,9 +50,20 @@ public sealed class WindowSession : IDisposable
         var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
             targetFps: cl.Script != null ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
+        window.ServerLost = () => DisplayLost(host);
         var audio = new RaylibAudioOutput();
         var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font);
+    }
+
+    /// <summary>The X server is gone: the progress is saved as at a normal close, in one line why the game ends.</summary>
+    private static int DisplayLost(GameHost host)
+    {
+        host.Runtime.MakeCurrent();
+        Log.Error("window: the connection to the X server was lost; saving and exiting");
+        if (host.Store.HasUnsavedChanges || host.Store.SaveFailing) host.Store.TrySave();
+        Console.Error.WriteLine($"CatJar stopped: the display went away (the X server closed its connection); progress is saved");
+        return Program.ExitDisplayLost;
     }
 
     public DesktopWindow Window => window;

@@ -28,13 +28,9 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar",
         int targetFps = 60, bool multisampling = false)
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "cannot open a window: no display (DISPLAY is not set; run under a desktop session or xvfb-run)");
-        }
+        // raylib aborts or crashes without an X server: ask first
+        if (X11Display.Problem(Environment.GetEnvironmentVariable) is { } why)
+            throw new InvalidOperationException("cannot open a window: " + why);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (targetFps > 0) flags |= ConfigFlags.VSyncHint;
@@ -47,14 +43,19 @@ public sealed class DesktopWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, targetFps));
         var window = new DesktopWindow();
-        window.raw = X11RawInput.TryOpen(out var why);
-        if (window.raw == null) window.EventInputUnavailable = why;
+        window.raw = X11RawInput.TryOpen(out var noEvents);
+        if (window.raw == null) window.EventInputUnavailable = noEvents;
+        unsafe { X11Display.Watch(window.raw?.Window ?? (nuint)RL.GetWindowHandle(), () => window.ServerLost?.Invoke() ?? 1); }
         if (fullscreen) window.ToggleFullscreen();
         return window;
     }
 
-    /// <summary>The user asked to close the window.</summary>
-    public bool ShouldClose => RL.WindowShouldClose();
+    /// <summary>The user asked to close the window (or it was destroyed from outside).</summary>
+    public bool ShouldClose => RL.WindowShouldClose() || X11Display.WindowGone;
+
+    /// <summary>Runs when the connection to the X server is lost: saves what must be kept and
+    /// returns the exit status; the process then ends (nothing can be drawn any more).</summary>
+    public Func<int>? ServerLost { get; set; }
 
     /// <summary>Drawable size in pixels.</summary>
     public Vector2 Size => new(RL.GetRenderWidth(), RL.GetRenderHeight());

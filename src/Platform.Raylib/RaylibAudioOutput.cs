@@ -20,7 +20,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput()
     {
-        RL.InitAudioDevice();
+        // the sound library (and ALSA under it) print dozens of lines at start: they go to the log file only
+        StandardErrorCapture.Run(RL.InitAudioDevice, l => Log.Info("sound: " + l));
         HasDevice = RL.IsAudioDeviceReady();
         if (!HasDevice) Log.Warning("no audio device; the game plays on without sound");
         else RL.SetAudioStreamBufferSizeDefault(StreamChunk);

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public bool ScriptMode { get; init; }
     public bool Debug { get; init; }
     public bool ConsoleLog { get; init; } = true;
+    /// <summary>Every log line on the console; otherwise warnings and errors, each once a run.</summary>
+    public bool Verbose { get; init; } = true;
     /// <summary>Folder of appsettings.json (normally beside the game).</summary>
     public string SettingsDir { get; init; } = AppContext.BaseDirectory;
 }
@@ -51,7 +53,7 @@ public sealed class GameHost : IDisposable
         Runtime = new Runtime(options.Seed);
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
-        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null)) Runtime.LogSinks.Add(s);
+        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null, verbose: options.Verbose)) Runtime.LogSinks.Add(s);
         if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
 
         try

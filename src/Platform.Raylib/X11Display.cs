@@ -1,0 +1,134 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace CatJar.Platform.Raylib;
+
+/// <summary>
+/// The X server under the window: whether one can be reached before the window library tries
+/// (it aborts or crashes when none can), and what happens when it goes away or destroys the
+/// window from outside. Xlib's own handlers end the process at once on either (exit 1, nothing
+/// saved); these say which happened and let the game save first.
+/// </summary>
+public static unsafe class X11Display
+{
+    private const string LibX11 = "libX11.so.6";
+
+    /// <summary>
+    /// Why no window can be opened on this machine, in one sentence with what to do; null when an
+    /// X server answers (or on a system where the window library does not use X).
+    /// </summary>
+    public static string? Problem(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = env("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) || env("XDG_SESSION_TYPE") == "wayland";
+        if (string.IsNullOrEmpty(display))
+        {
+            return wayland
+                ? "this Wayland session has no XWayland (DISPLAY is not set); the game draws through X: enable XWayland (Debian: apt-get install xwayland) or start it under xvfb-run"
+                : "there is no display (DISPLAY is not set); start the game from a desktop session, or under xvfb-run for a virtual screen";
+        }
+        IntPtr dpy;
+        try
+        {
+            dpy = XOpenDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the X client library ({LibX11}) is missing; install it (Debian: apt-get install libx11-6)";
+        }
+        if (dpy == IntPtr.Zero)
+            return $"no X server answers at DISPLAY={Printable.Of(display, 60)}; check that the desktop session is running (or start the game under xvfb-run)";
+        XCloseDisplay(dpy);
+        return null;
+    }
+
+    private static nuint watched;
+    private static Func<int>? onLost;
+    private static int otherErrors;
+
+    /// <summary>An X error named the game's window as gone (destroyed from outside).</summary>
+    public static bool WindowGone { get; private set; }
+
+    /// <summary>
+    /// Takes over Xlib's error handlers for the process: an error naming <paramref name="window"/>
+    /// (destroyed from outside) sets <see cref="WindowGone"/>, other errors are logged and play
+    /// goes on; when the connection to the server is lost, <paramref name="lost"/> runs (it saves
+    /// and returns the exit status) and the process ends with that status.
+    /// </summary>
+    public static void Watch(nuint window, Func<int> lost)
+    {
+        watched = window;
+        onLost = lost;
+        try
+        {
+            XSetErrorHandler(&OnError);
+            XSetIOErrorHandler(&OnIoError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no Xlib: the window library does not draw through X here
+        }
+    }
+
+    private const byte BadWindow = 3;
+    private const byte BadDrawable = 9;
+    private const byte FirstExtensionError = 128;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int type;
+        public IntPtr display;
+        public nuint resourceid;
+        public nuint serial;
+        public byte error_code;
+        public byte request_code;
+        public byte minor_code;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnError(IntPtr dpy, XErrorEvent* e)
+    {
+        try
+        {
+            byte code = e->error_code;
+            if (watched != 0 && e->resourceid == watched && (code is BadWindow or BadDrawable || code >= FirstExtensionError))
+            {
+                if (!WindowGone) Log.Warning("window: the game's window was destroyed from outside; the game closes as if it were closed");
+                WindowGone = true;
+            }
+            else if (!WindowGone && otherErrors++ < 3)
+            {
+                Log.Warning($"window: X error {code} (request {e->request_code}.{e->minor_code}) on resource 0x{e->resourceid:x}; play goes on");
+            }
+        }
+        catch (Exception)
+        {
+            // nothing may leave an X error handler
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnIoError(IntPtr dpy)
+    {
+        // Xlib ends the process when this returns: the game saves here and exits itself
+        int status = 1;
+        try
+        {
+            status = onLost?.Invoke() ?? 1;
+        }
+        catch (Exception)
+        {
+            // the save failed: exit all the same
+        }
+        Environment.Exit(status);
+        return 0;
+    }
+
+    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport(LibX11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> handler);
+    [DllImport(LibX11)] private static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+}
