@@ -115,7 +115,7 @@ public static class Program
         int status = Play(host, () =>
         {
             GameSetup.StartFirstScene(host);
-            while (!session.ShouldClose && !quit && host.Failure == null) session.Frame();
+            while (!session.Closing && !quit && host.Failure == null) session.Frame();
         });
         if (session.Recorder is { } recorder)
         {

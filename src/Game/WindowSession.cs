@@ -16,11 +16,18 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibFont font;
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
+    private readonly bool rememberWindow;
+    private WindowPlace? lastPlace;
+    private float fade = 1f;
+    private bool seenFullscreen;
+    private double pausedDraw;
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
 
-    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
+    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool rememberWindow)
     {
+        this.rememberWindow = rememberWindow;
+        seenFullscreen = host.Preferences.Fullscreen;
         this.host = host;
         this.window = window;
         this.audio = audio;
@@ -46,15 +53,30 @@ public sealed class WindowSession : IDisposable
     /// <summary>Opens the window for the host.</summary>
     public static WindowSession Open(GameHost host, CommandLine cl)
     {
-        // Scripts run their frames as fast as the machine allows; play is held to the display.
-        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
-            targetFps: cl.Script != null ? 0 : 60,
+        // Scripts run their frames as fast as the machine allows, in the window they ask for;
+        // play is held to the display, in the window the player left (or one that fits the screen).
+        bool script = cl.Script != null;
+        bool remember = !script && !cl.WindowGiven;
+        var prefs = host.Preferences;
+        var window = DesktopWindow.Open(cl.Width, cl.Height, fullscreen: false,
+            targetFps: script ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
         window.ServerLost = () => DisplayLost(host);
+        if (remember && !(prefs.Window is { } place && window.Restore(place))) window.FitToWorkArea(GameShape);
+        if (remember ? prefs.Fullscreen : cl.Fullscreen) window.ToggleFullscreen();
         var audio = new RaylibAudioOutput();
         var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
-        return new WindowSession(host, window, audio, font);
+        return new WindowSession(host, window, audio, font, remember);
     }
+
+    /// <summary>The game's portrait shape, width over height (450 x 800).</summary>
+    public const float GameShape = 450f / 800f;
+
+    /// <summary>Game time stands still: the window is in the background and the options say to pause.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The loop should end: the window was closed (or destroyed), or the player quit from the title.</summary>
+    public bool Closing => window.ShouldClose || host.QuitRequested;
 
     /// <summary>The X server is gone: the progress is saved as at a normal close, in one line why the game ends.</summary>
     private static int DisplayLost(GameHost host)
@@ -134,9 +156,50 @@ public sealed class WindowSession : IDisposable
     public void Frame()
     {
         var rt = host.Runtime;
+        var prefs = host.Preferences;
         rt.Camera.ScreenSize = window.Size;
-        if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
+        if (rt.Input.KeyPressed("F11"))
+        {
+            window.ToggleFullscreen();
+            if (rememberWindow)
+            {
+                prefs.Fullscreen = seenFullscreen = window.IsFullscreen;
+                prefs.Save();
+            }
+        }
+        if (prefs.Fullscreen != seenFullscreen)
+        {
+            // the options' display switch
+            seenFullscreen = prefs.Fullscreen;
+            if (window.IsFullscreen != prefs.Fullscreen) window.ToggleFullscreen();
+        }
+        if (!window.IsFullscreen && window.Place() is { } place) lastPlace = place;
         double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
+
+        // in the background (when the options say so): game time stops and the sound fades out;
+        // a few frames a second are still drawn so the window shows and hears of the focus
+        bool away = rememberWindow && prefs.PauseInBackground && !window.Focused;
+        fade = Math.Clamp(fade + (float)(away ? -dt : dt) / FadeSeconds, 0f, 1f);
+        audio.SetMasterVolume(fade);
+        if (away)
+        {
+            Paused = true;
+            audio.Update();
+            pausedDraw -= dt;
+            if (pausedDraw <= 0)
+            {
+                pausedDraw = 0.25;
+                Draw(host);
+            }
+            else
+            {
+                window.Idle(0.05);
+            }
+            window.PollInput(rt.Input);
+            rt.Input.EndFrame();
+            return;
+        }
+        Paused = false;
         host.Frame(dt);
         Draw(host);
         // input of the next frame is read after the frame is presented
@@ -167,8 +230,20 @@ public sealed class WindowSession : IDisposable
     private readonly ScenePictures pictures = new();
     private bool smallsAsked;
 
+    /// <summary>Seconds the sound takes to fade out in the background, and back in.</summary>
+    public const float FadeSeconds = 0.5f;
+
+    /// <summary>Keeps the window's place and full-screen state for the next start.</summary>
+    private void RememberWindow()
+    {
+        if (!rememberWindow) return;
+        if (lastPlace != null) host.Preferences.Window = lastPlace;
+        host.Preferences.Save();
+    }
+
     public void Dispose()
     {
+        RememberWindow();
         Recorder?.Dispose();
         FrameLog?.Dispose();
         graphics.Dispose();

@@ -66,6 +66,83 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Switches between a window and borderless full screen.</summary>
     public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
+    /// <summary>Waits without drawing, then reads the system's events (a window in the background).</summary>
+    public void Idle(double seconds)
+    {
+        RL.WaitTime(seconds);
+        RL.PollInputEvents();
+    }
+
+    /// <summary>Borderless full screen is on.</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window has the keyboard focus (it is not in the background).</summary>
+    public bool Focused => RL.IsWindowFocused();
+
+    /// <summary>Where the window is now (its drawable area), on which monitor; null in full screen.</summary>
+    public WindowPlace? Place()
+    {
+        if (IsFullscreen) return null;
+        var pos = RL.GetWindowPosition();
+        return new WindowPlace((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), MonitorName(RL.GetCurrentMonitor()));
+    }
+
+    private static string MonitorName(int m) => RL.GetMonitorName_(m) is { Length: > 0 } n ? n : $"monitor {m}";
+
+    /// <summary>Puts the window back where it was, if that monitor is still there and the window
+    /// would still show on it; false otherwise (nothing changed).</summary>
+    public bool Restore(WindowPlace place)
+    {
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            if (MonitorName(m) != place.Monitor) continue;
+            var at = RL.GetMonitorPosition(m);
+            int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+            // at least a quarter of the window (and 100 pixels each way) on that monitor
+            int visibleW = Math.Min(place.X + place.Width, (int)at.X + mw) - Math.Max(place.X, (int)at.X);
+            int visibleH = Math.Min(place.Y + place.Height, (int)at.Y + mh) - Math.Max(place.Y, (int)at.Y);
+            if (visibleW < Math.Max(100, place.Width / 4) || visibleH < Math.Max(100, place.Height / 4)) return false;
+            RL.SetWindowSize(Math.Min(place.Width, mw), Math.Min(place.Height, mh));
+            RL.SetWindowPosition(place.X, place.Y);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The first start: a window of the game's shape (<paramref name="aspect"/>, width over
+    /// height) at most 90 % of the work area's height (and width), centred in the work area of
+    /// the monitor it opened on.
+    /// </summary>
+    public void FitToWorkArea(float aspect)
+    {
+        var (x, y, w, h) = WorkArea();
+        int height = (int)(h * 0.9f);
+        int width = (int)MathF.Round(height * aspect);
+        if (width > w * 0.9f)
+        {
+            width = (int)(w * 0.9f);
+            height = (int)MathF.Round(width / aspect);
+        }
+        RL.SetWindowSize(width, height);
+        RL.SetWindowPosition(x + (w - width) / 2, y + (h - height) / 2);
+    }
+
+    /// <summary>The work area of the window's monitor: the window manager's, within the monitor, else the whole monitor.</summary>
+    public static (int X, int Y, int Width, int Height) WorkArea()
+    {
+        int m = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(m);
+        int mx = (int)at.X, my = (int)at.Y, mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (X11Display.WorkArea() is { } wa)
+        {
+            int x0 = Math.Max(mx, wa.X), y0 = Math.Max(my, wa.Y);
+            int x1 = Math.Min(mx + mw, wa.X + wa.Width), y1 = Math.Min(my + mh, wa.Y + wa.Height);
+            if (x1 - x0 >= 100 && y1 - y0 >= 100) return (x0, y0, x1 - x0, y1 - y0);
+        }
+        return (mx, my, mw, mh);
+    }
+
     /// <summary>
     /// Writes this frame's pointer and key input into <paramref name="input"/>. raylib reads
     /// the system's events while presenting a frame, so call this after EndFrame.

@@ -30,6 +30,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>False when no sound device could be opened (everything is silent).</summary>
     public bool HasDevice { get; }
 
+    /// <summary>Scales everything the device plays (0 to 1): the fade while the window is in the background.</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (HasDevice && !disposed) RL.SetMasterVolume(Clamp(volume));
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         volume = Clamp(volume);

@@ -43,6 +43,45 @@ public static unsafe class X11Display
         return null;
     }
 
+    /// <summary>
+    /// The desktop's work area (the screen less its panels, from the window manager's
+    /// _NET_WORKAREA) as x, y, width, height; null without a window manager that says it.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height)? WorkArea()
+    {
+        try
+        {
+            var dpy = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            if (dpy == IntPtr.Zero) return null;
+            try
+            {
+                var atom = XInternAtom(dpy, "_NET_WORKAREA", true);
+                if (atom == 0) return null;
+                const nuint XA_CARDINAL = 6;
+                if (XGetWindowProperty(dpy, XDefaultRootWindow(dpy), atom, 0, 4, false, XA_CARDINAL, out _, out int format, out nuint items, out _, out var prop) != 0)
+                    return null;
+                try
+                {
+                    if (prop == IntPtr.Zero || format != 32 || items < 4) return null;
+                    var v = (nint*)prop; // format 32 comes as C longs
+                    return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+                }
+                finally
+                {
+                    if (prop != IntPtr.Zero) XFree(prop);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(dpy);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private static nuint watched;
     private static Func<int>? onLost;
     private static int otherErrors;
@@ -129,6 +168,12 @@ public static unsafe class X11Display
 
     [DllImport(LibX11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport(LibX11)] private static extern nuint XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
+    [DllImport(LibX11)] private static extern nuint XDefaultRootWindow(IntPtr dpy);
+    [DllImport(LibX11)] private static extern int XFree(IntPtr data);
+    [DllImport(LibX11)]
+    private static extern int XGetWindowProperty(IntPtr dpy, nuint w, nuint property, long offset, long length, bool delete, nuint reqType,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr prop);
     [DllImport(LibX11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> handler);
     [DllImport(LibX11)] private static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
 }

@@ -14,7 +14,7 @@ public class SoundTests
         var bgm = run.Shown("BgmManager");
         var src = bgm.GetComponent<AudioSource>()!;
         Assert.Equal("music/bgm", src.Clip!.Name);
-        Assert.Equal(BgmManager.DefaultVolume, src.Volume);
+        Assert.Equal(Preferences.DefaultMusicVolume / 100f, src.Volume);
         Assert.True(src.Loop && src.IsPlaying);
         Assert.Contains(run.Audio.Plays, p => p.Clip == "music/bgm" && p.Loop && p.Volume == 0.4f);
         foreach (var s in new[] { "Title", "StageSelect", "Ending", "Opening" })
