@@ -195,7 +195,7 @@ public sealed class WindowSession : IDisposable
             {
                 window.Idle(0.05);
             }
-            window.PollInput(rt.Input);
+            window.PollInput(rt.Input, InView);
             rt.Input.EndFrame();
             return;
         }
@@ -203,7 +203,7 @@ public sealed class WindowSession : IDisposable
         host.Frame(dt);
         Draw(host);
         // input of the next frame is read after the frame is presented
-        window.PollInput(rt.Input);
+        window.PollInput(rt.Input, InView);
         Recorder?.Observe();
     }
 
@@ -229,6 +229,13 @@ public sealed class WindowSession : IDisposable
 
     private readonly ScenePictures pictures = new();
     private bool smallsAsked;
+
+    /// <summary>A press at this window pixel lands on the game, not on the bars beside (or above) it.</summary>
+    private bool InView(System.Numerics.Vector2 px)
+    {
+        var (x, y, w, h) = host.Runtime.Camera.ViewRect;
+        return px.X >= x && px.X < x + w && px.Y >= y && px.Y < y + h;
+    }
 
     /// <summary>Seconds the sound takes to fade out in the background, and back in.</summary>
     public const float FadeSeconds = 0.5f;

@@ -8,6 +8,7 @@ namespace CatJar.Platform.Raylib;
 public sealed class DesktopWindow : IDisposable
 {
     private bool pointerHeld;
+    private bool pressOutside;
     private bool disposed;
     private readonly InputQueue queue = new();
     private X11RawInput? raw;
@@ -155,12 +156,20 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void PollInput(InputState input)
     {
+        PollInput(input, null);
+    }
+
+    /// <summary>As <see cref="PollInput(InputState)"/>; a press outside <paramref name="pressArea"/>
+    /// (the bars beside the game) and its release do nothing.</summary>
+    public void PollInput(InputState input, Func<Vector2, bool>? pressArea)
+    {
         int touches = RL.GetTouchPointCount();
         var pos = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         if (raw != null)
         {
             queue.Move(pos);
             raw.Poll(queue, RL.IsWindowFocused());
+            if (pressArea != null) queue.DropPressesOutside(pressArea);
             while (RL.GetKeyPressed() != 0) { } // keys come through the events; drop the library's copy
             queue.ApplyTo(input);
             PollHeldKeys(input);
@@ -168,7 +177,13 @@ public sealed class DesktopWindow : IDisposable
         }
 
         bool held = touches > 0 || RL.IsMouseButtonDown(MouseButton.Left);
-        if (held && !pointerHeld) input.PointerDown(pos);
+        if (held && !pointerHeld && pressArea != null && !pressArea(pos)) pressOutside = true;
+        if (pressOutside)
+        {
+            input.PointerMove(pos);
+            if (!held) pressOutside = false;
+        }
+        else if (held && !pointerHeld) input.PointerDown(pos);
         else if (!held && pointerHeld) input.PointerUp(pos);
         else input.PointerMove(pos);
         pointerHeld = held;

@@ -103,6 +103,7 @@ public class KeyboardTests
         run.Frames(1);
         var clicks = new List<string>();
         var root = run.Shown("SafeArea");
+        root.GetComponent<KeyFocus>()!.Enabled = false; // the keys find buttons by name, as on a stage
         AddButton(run, root, "LeftBtn", clicks);
         var right = AddButton(run, root, "RightBtn", clicks).Obj;
         AddButton(run, root, "MenuBtn", clicks);
