@@ -35,6 +35,7 @@ public sealed class WindowSession : IDisposable
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
+        host.Ui.Hover = rememberWindow; // a player's mouse, not a script's pointer
         host.Runtime.Scenes.SceneLoaded += _ => prepareScenes = true;
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)
