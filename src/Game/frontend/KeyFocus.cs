@@ -80,7 +80,8 @@ public sealed class KeyFocus : Component
         return focused;
     }
 
-    /// <summary>An arrow: the focus moves to the nearest button whose centre lies that way.</summary>
+    /// <summary>An arrow: the focus moves to the nearest button whose centre lies that way (Left
+    /// and Right within the row, Up and Down to the next row); where there is none it stays.</summary>
     public void Move(Vector2 direction)
     {
         var from = Current();
@@ -98,6 +99,8 @@ public sealed class KeyFocus : Component
             float along = Vector2.Dot(d, direction);
             if (along <= 0.01f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // sideways the focus keeps to its row; up and down it may move to any button of the next
+            if (direction.Y == 0 && across > along * 0.5f) continue;
             float score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }

@@ -22,13 +22,12 @@ public sealed class OptionsPanel : Component
     /// <summary>Opens the panel of the current scene.</summary>
     public static void Show() => Runtime.Current.Scenes.ActiveScene?.FindPath(PanelPath)?.SetActive(true);
 
-    protected override void Start()
+    /// <summary>The title, reloaded for a new language, opens the options again (the panel itself starts hidden).</summary>
+    public static void ReopenAfterLanguage()
     {
-        if (reopen)
-        {
-            reopen = false;
-            Object.SetActive(true);
-        }
+        if (!reopen) return;
+        reopen = false;
+        Show();
     }
 
     protected override void OnEnable() => Refresh();

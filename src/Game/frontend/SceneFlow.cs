@@ -97,6 +97,7 @@ public sealed class Title : Component
     protected override void Start()
     {
         MAXAdManager.Instance?.ShowBanner();
+        OptionsPanel.ReopenAfterLanguage();
         if (StageLast.EndingDue && BlackHub != null)
         {
             StageLast.EndingDue = false;
