@@ -115,7 +115,7 @@ public static class Program
         int status = Play(host, () =>
         {
             GameSetup.StartFirstScene(host);
-            while (!session.Closing && !quit && host.Failure == null) session.Frame();
+            RunFrames(host, session, () => quit);
         });
         if (session.Recorder is { } recorder)
         {
@@ -123,6 +123,12 @@ public static class Program
             Console.Error.WriteLine($"recorded {recorder.Lines} lines to {cl.Record}");
         }
         return status;
+    }
+
+    /// <summary>The window's loop: frames until the window is closed (or destroyed), the player quits, or the run fails.</summary>
+    internal static void RunFrames(GameHost host, WindowSession session, Func<bool> stopped)
+    {
+        while (!session.Closing && !stopped() && host.Failure == null) session.Frame();
     }
 
     /// <summary>

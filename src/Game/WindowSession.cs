@@ -63,8 +63,14 @@ public sealed class WindowSession : IDisposable
             targetFps: script ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
         window.ServerLost = () => DisplayLost(host);
-        if (remember && !(prefs.Window is { } place && window.Restore(place))) window.FitToWorkArea(GameShape);
+        string how = "as asked";
+        if (remember)
+        {
+            if (prefs.Window is { } place && window.Restore(place)) how = $"put back at {place.X},{place.Y} {place.Width}x{place.Height} on {place.Monitor}";
+            else how = "fitted to the work area: " + window.FitToWorkArea(GameShape);
+        }
         if (remember ? prefs.Fullscreen : cl.Fullscreen) window.ToggleFullscreen();
+        Log.Info($"window: {how}{(window.IsFullscreen ? ", full screen" : "")}; options: {prefs}; language {host.Device.Language}");
         var audio = new RaylibAudioOutput();
         var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
         return new WindowSession(host, window, audio, font, remember);

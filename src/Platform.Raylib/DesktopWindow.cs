@@ -115,7 +115,8 @@ public sealed class DesktopWindow : IDisposable
     /// height) at most 90 % of the work area's height (and width), centred in the work area of
     /// the monitor it opened on.
     /// </summary>
-    public void FitToWorkArea(float aspect)
+    /// <returns>The size and place chosen, for the log.</returns>
+    public string FitToWorkArea(float aspect)
     {
         var (x, y, w, h) = WorkArea();
         int height = (int)(h * 0.9f);
@@ -127,6 +128,7 @@ public sealed class DesktopWindow : IDisposable
         }
         RL.SetWindowSize(width, height);
         RL.SetWindowPosition(x + (w - width) / 2, y + (h - height) / 2);
+        return $"{width}x{height} at {x + (w - width) / 2},{y + (h - height) / 2} in {w}x{h} at {x},{y}";
     }
 
     /// <summary>The work area of the window's monitor: the window manager's, within the monitor, else the whole monitor.</summary>

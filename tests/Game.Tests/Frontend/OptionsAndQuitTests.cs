@@ -78,6 +78,7 @@ public class OptionsAndQuitTests
     public void Escape_on_the_title_asks_to_quit_Escape_stays_and_Enter_quits()
     {
         using var run = new FrontendRun();
+        run.Host.Device.ReachabilityOverride = true;
         run.Start("Title");
         run.Frames(1);
         run.Key("Escape");

@@ -8,12 +8,12 @@ public sealed class OwnXServer : IDisposable
 {
     private readonly Process server;
 
-    public OwnXServer()
+    public OwnXServer(string screen = "1280x1024x24")
     {
         int n = GameProcess.FreeDisplay();
         Display = ":" + n.ToString(CultureInfo.InvariantCulture);
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         server = Process.Start(psi)!;
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
