@@ -38,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
+        X11Display.ReleaseCheck();
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL window");
         RL.SetWindowMinSize(160, 240);

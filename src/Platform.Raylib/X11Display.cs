@@ -28,6 +28,7 @@ public static unsafe class X11Display
                 ? "this Wayland session has no XWayland (DISPLAY is not set); the game draws through X: enable XWayland (Debian: apt-get install xwayland) or start it under xvfb-run"
                 : "there is no display (DISPLAY is not set); start the game from a desktop session, or under xvfb-run for a virtual screen";
         }
+        if (held != IntPtr.Zero) return null; // asked before, and the answer is still connected
         IntPtr dpy;
         try
         {
@@ -39,8 +40,20 @@ public static unsafe class X11Display
         }
         if (dpy == IntPtr.Zero)
             return $"no X server answers at DISPLAY={Printable.Of(display, 60)}; check that the desktop session is running (or start the game under xvfb-run)";
-        XCloseDisplay(dpy);
+        // kept open until the window is: a server whose last client leaves resets itself (Xvfb
+        // does), and the window library connecting during that reset would fail and crash
+        held = dpy;
         return null;
+    }
+
+    private static IntPtr held;
+
+    /// <summary>Lets go of the connection the display check kept (once the window has its own).</summary>
+    public static void ReleaseCheck()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
     /// <summary>
