@@ -10,7 +10,8 @@ namespace CatJar.Platform.Raylib;
 /// right edges (the wall, the floor, the item bar, the sky of the front end) carried on across
 /// each bar and darkening softly towards the window's edge, with a faint shadow at the seam, so
 /// the bars look like the room going on, never like plain black. The edges are read back from
-/// the frame every few frames (two columns of pixels) and on the first frame of a new size.
+/// the frame every few frames (a few columns of pixels near each edge) and on the first frame of
+/// a new size.
 /// </summary>
 internal sealed unsafe class SideBars
 {
@@ -53,30 +54,46 @@ internal sealed unsafe class SideBars
         DrawBar(x + w, screenW - x - w, screenH, right, outerLeft: false);
     }
 
-    private const int Columns = 7;
+    private const int Columns = 8;
     private readonly RlColor[][] columns = Enumerable.Range(0, Columns).Select(_ => new RlColor[Bands]).ToArray();
 
     /// <summary>
-    /// The colour of each band: the one most of a few columns across the game show, so what spans it
-    /// (the wall, the floor, the item bar, the sky) carries on, and a person or a piece of
-    /// furniture at the edge does not streak across the bar.
+    /// The colour of each band, from a few columns near the game's two edges (panels in the
+    /// middle, such as an open card, stay out of the bars): the one both edges show, else the
+    /// band above goes on, so a person standing at one edge does not streak across.
     /// </summary>
     private void SampleAcross(float x, float w, int h)
     {
         for (int c = 0; c < Columns; c++)
-            Sample((int)(x + 2 + (w - 5) * c / (Columns - 1)), h, columns[c]);
+        {
+            float at = (c % (Columns / 2)) * 0.02f * w + 2;
+            Sample((int)(c < Columns / 2 ? x + at : x + w - 1 - at), h, columns[c]);
+        }
         var pick = new RlColor[Bands];
         for (int band = 0; band < Bands; band++)
         {
-            // the colour most columns agree on (within a small distance)
-            int best = 0, bestVotes = -1;
+            // a colour both edges show (a wall, a floor, the item bar) goes on across the bars; where
+            // the edges differ (a person standing at one of them) the band above goes on instead
+            int best = -1, bestVotes = 0, most = 0, mostVotes = 0;
             for (int c = 0; c < Columns; c++)
             {
                 int votes = 0;
+                bool leftSide = false, rightSide = false;
                 for (int d = 0; d < Columns; d++)
-                    if (Near(columns[c][band], columns[d][band])) votes++;
-                if (votes > bestVotes) { bestVotes = votes; best = c; }
+                {
+                    if (!Near(columns[c][band], columns[d][band])) continue;
+                    votes++;
+                    if (d < Columns / 2) leftSide = true; else rightSide = true;
+                }
+                if (leftSide && rightSide && votes > bestVotes) { bestVotes = votes; best = c; }
+                if (votes > mostVotes) { mostVotes = votes; most = c; }
             }
+            if (best < 0 && band > 0)
+            {
+                pick[band] = pick[band - 1];
+                continue;
+            }
+            if (best < 0) best = most;
             pick[band] = columns[best][band];
         }
         // softened a little from band to band, as a wall seen out of focus
@@ -88,8 +105,9 @@ internal sealed unsafe class SideBars
         }
     }
 
-    private static bool Near(RlColor a, RlColor b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 36;
+    private static int Distance(RlColor a, RlColor b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static bool Near(RlColor a, RlColor b) => Distance(a, b) < 36;
 
     private void Sample(int px, int h, RlColor[] into)
     {

@@ -95,16 +95,7 @@ public sealed class DesktopDriver : IDisposable
 
     public Vector2 PixelOf(SceneObject o) => Rt.Camera.WorldToScreenPoint(ScriptRunner.CenterOf(o));
 
-    public static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    public static string Xdo(params string[] args) => CatJar.Game.Tests.Startup.GameProcess.Tool("xdotool", null, args);
 
     public void MoveTo(Vector2 px) => Xdo("mousemove", "--window", WindowId,
         ((int)px.X).ToString(CultureInfo.InvariantCulture), ((int)px.Y).ToString(CultureInfo.InvariantCulture));

@@ -18,17 +18,7 @@ public sealed class FirstWindowFitsWindowTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static string Run(string display, string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private static string Run(string display, string tool, params string[] args) => GameProcess.Tool(tool, display, args);
 
     /// <summary>Sets the root window's _NET_WORKAREA as a window manager does (xprop cannot write a list of cardinals).</summary>
     private static void SetWorkArea(string display, params long[] area)

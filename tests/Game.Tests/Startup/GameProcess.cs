@@ -39,6 +39,19 @@ public sealed class GameProcess : IDisposable
 
     public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>Runs an X tool (xdotool, xprop) to its end, on that display (or the test's own); its output. It must succeed.</summary>
+    public static string Tool(string tool, string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
     /// <summary>An X display number no server uses on this machine now.</summary>
     public static int FreeDisplay()
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace CatJar.Game.Tests.Startup;
 
 /// <summary>The game's window destroyed from outside (`xdotool windowclose`): the game closes as its ✕ closes it, and exits 0.</summary>
@@ -14,16 +12,6 @@ public sealed class WindowDestroyedWindowTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static bool Xdo(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-        return p.ExitCode == 0;
-    }
-
     [Fact]
     public void A_window_destroyed_from_outside_ends_the_game_with_status_0()
     {
@@ -34,7 +22,7 @@ public sealed class WindowDestroyedWindowTests : IDisposable
         // the log file shows the game past its first scene, with its window up
         var log = Path.Combine(data, "logs", "catjar.log");
         Assert.True(OwnXServer.Until(() => File.Exists(log) && File.ReadAllText(log).Contains("text faces")), "the game did not start:\n" + game.Err);
-        Assert.True(Xdo(x.Display, "search", "--sync", "--name", "^CatJar$", "windowclose"), "xdotool could not destroy the window");
+        GameProcess.Tool("xdotool", x.Display, "search", "--sync", "--name", "^CatJar$", "windowclose");
         Assert.Equal(Program.ExitOk, game.Exit());
         Assert.Contains("destroyed from outside", File.ReadAllText(log));
         Assert.DoesNotContain("BadDrawable", game.Err);
