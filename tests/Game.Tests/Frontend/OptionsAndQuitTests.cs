@@ -134,4 +134,19 @@ public class OptionsAndQuitTests
         Assert.True(run.WaitWhile(() => run.Scene != "Main" || run.Fading, 2));
         Assert.Equal(1, GameManager.StageNum);
     }
+
+    [Fact]
+    public void A_link_no_browser_could_open_shows_a_short_notice_over_any_scene()
+    {
+        using var run = new FrontendRun();
+        run.Start("Title");
+        run.Frames(1);
+        Assert.False(run.IsShown("LinkNotice/Strip"));
+        run.Host.Device.LinkFailed(); // as the opener does when it finds no browser (from its own thread)
+        run.Frames(1);
+        Assert.True(run.IsShown("LinkNotice/Strip"));
+        Assert.Contains("no web browser", run.Shown("LinkNotice/Strip/Text").GetComponent<TextLabel>()!.Text);
+        run.Wait(4.1);
+        Assert.False(run.IsShown("LinkNotice/Strip"));
+    }
 }
