@@ -67,7 +67,7 @@ window_tests=yes
 one_window_at_a_time=no
 if ! command -v Xvfb >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "== installing Xvfb for the window tests"
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 libxtst6) >/dev/null 2>&1 || true
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool x11-utils libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 libxtst6) >/dev/null 2>&1 || true
 fi
 if command -v Xvfb >/dev/null 2>&1; then
   xvfb=(with_xvfb)

@@ -17,12 +17,16 @@ public sealed class CommandLine
     public int Height { get; private set; } = 800;
     public bool Fullscreen { get; private set; }
     public bool Debug { get; private set; }
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>--windowed or --fullscreen was given: the remembered window is not restored.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
     public const string Usage =
         "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless] | --record FILE]\n" +
-        "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv]\n" +
+        "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv] [--verbose]\n" +
         "       CatJar --version | --help";
 
     /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
@@ -47,7 +51,8 @@ public sealed class CommandLine
                 case "--frame-log": c.FrameLog = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--debug": c.Debug = true; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--verbose": c.Verbose = true; break;
+                case "--fullscreen": c.Fullscreen = c.WindowGiven = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--seed":
@@ -62,6 +67,7 @@ public sealed class CommandLine
                         throw new ArgumentException("--windowed takes WIDTHxHEIGHT, e.g. 450x800");
                     c.Width = w;
                     c.Height = h;
+                    c.WindowGiven = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown flag '{a}'");

@@ -23,6 +23,7 @@ public static class GameSetup
             Seed = cl.Seed,
             ScriptMode = script,
             Debug = cl.Debug,
+            Verbose = cl.Verbose,
             SettingsDir = baseDir,
         };
         var host = new GameHost(options);

@@ -22,6 +22,10 @@ public static class Program
     public const int ExitDataFolder = 4;
     /// <summary>A scene or picture could not be loaded during play (its file went missing or broken after the start).</summary>
     public const int ExitSceneFailed = 5;
+    /// <summary>No window can be opened: no display, no X server at DISPLAY, Wayland without XWayland.</summary>
+    public const int ExitNoDisplay = 6;
+    /// <summary>The X server went away during play (progress is saved first).</summary>
+    public const int ExitDisplayLost = 7;
 
     public static int Main(string[] args)
     {
@@ -45,6 +49,13 @@ public static class Program
         {
             Console.WriteLine($"CatJar {BuildVersion.Text}");
             return ExitOk;
+        }
+
+        // before the data folder is locked or the window library is touched: it aborts without a display
+        if (!cl.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"CatJar cannot open its window: {noDisplay}");
+            return ExitNoDisplay;
         }
 
         GameHost host;
@@ -109,7 +120,7 @@ public static class Program
         int status = Play(host, () =>
         {
             GameSetup.StartFirstScene(host);
-            while (!session.ShouldClose && !quit && host.Failure == null) session.Frame();
+            RunFrames(host, session, () => quit);
         });
         if (session.Recorder is { } recorder)
         {
@@ -117,6 +128,12 @@ public static class Program
             Console.Error.WriteLine($"recorded {recorder.Lines} lines to {cl.Record}");
         }
         return status;
+    }
+
+    /// <summary>The window's loop: frames until the window is closed (or destroyed), the player quits, or the run fails.</summary>
+    internal static void RunFrames(GameHost host, WindowSession session, Func<bool> stopped)
+    {
+        while (!session.Closing && !stopped() && host.Failure == null) session.Frame();
     }
 
     /// <summary>

@@ -17,11 +17,18 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibGraphics graphics;
     private readonly RaylibTextMeasurer measurer;
     private readonly bool ownsWindow;
+    private readonly bool rememberWindow;
+    private WindowPlace? lastPlace;
+    private float fade = 1f;
+    private bool seenFullscreen;
+    private double pausedDraw;
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
 
-    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool ownsWindow = true)
+    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool rememberWindow, bool ownsWindow = true)
     {
+        this.rememberWindow = rememberWindow;
+        seenFullscreen = host.Preferences.Fullscreen;
         this.host = host;
         this.window = window;
         this.ownsWindow = ownsWindow;
@@ -30,6 +37,7 @@ public sealed class WindowSession : IDisposable
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
+        host.Ui.Hover = rememberWindow; // a player's mouse, not a script's pointer
         host.Runtime.Scenes.SceneLoaded += _ => prepareScenes = true;
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)
@@ -48,21 +56,53 @@ public sealed class WindowSession : IDisposable
     /// <summary>Opens the window for the host.</summary>
     public static WindowSession Open(GameHost host, CommandLine cl)
     {
-        // Scripts run their frames as fast as the machine allows; play is held to the display.
-        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
-            targetFps: cl.Script != null ? 0 : 60,
+        // Scripts run their frames as fast as the machine allows, in the window they ask for;
+        // play is held to the display, in the window the player left (or one that fits the screen).
+        bool script = cl.Script != null;
+        bool remember = !script && !cl.WindowGiven;
+        var prefs = host.Preferences;
+        var window = DesktopWindow.Open(cl.Width, cl.Height, fullscreen: false,
+            targetFps: script ? 0 : 60,
             multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
+        window.ServerLost = () => DisplayLost(host);
+        string how = "as asked";
+        if (remember)
+        {
+            if (prefs.Window is { } place && window.Restore(place)) how = $"put back at {place.X},{place.Y} {place.Width}x{place.Height} on {place.Monitor}";
+            else how = "fitted to the work area: " + window.FitToWorkArea(GameShape);
+        }
+        if (remember ? prefs.Fullscreen : cl.Fullscreen) window.ToggleFullscreen();
+        Log.Info($"window: {how}{(window.IsFullscreen ? ", full screen" : "")}; options: {prefs}; language {host.Device.Language}");
+        var audio = new RaylibAudioOutput();
         var icon = Path.Combine(host.Options.ContentRoot, "icon", "catjar.png");
         if (!window.SetIcon(icon)) Log.Warning($"window icon: {icon} cannot be read");
-        var audio = new RaylibAudioOutput();
         var font = RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en");
-        return new WindowSession(host, window, audio, font);
+        return new WindowSession(host, window, audio, font, remember);
+    }
+
+    /// <summary>The game's portrait shape, width over height (450 x 800).</summary>
+    public const float GameShape = 450f / 800f;
+
+    /// <summary>Game time stands still: the window is in the background and the options say to pause.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The loop should end: the window was closed (or destroyed), or the player quit from the title.</summary>
+    public bool Closing => window.ShouldClose || host.QuitRequested;
+
+    /// <summary>The X server is gone: the progress is saved as at a normal close, in one line why the game ends.</summary>
+    private static int DisplayLost(GameHost host)
+    {
+        host.Runtime.MakeCurrent();
+        Log.Error("window: the connection to the X server was lost; saving and exiting");
+        if (host.Store.HasUnsavedChanges || host.Store.SaveFailing) host.Store.TrySave();
+        Console.Error.WriteLine($"CatJar stopped: the display went away (the X server closed its connection); progress is saved");
+        return Program.ExitDisplayLost;
     }
 
     /// <summary>A session in a window opened already, which stays open after it (a process opens
     /// one window; tests play several runs in it).</summary>
     public static WindowSession In(GameHost host, DesktopWindow window) =>
-        new(host, window, new RaylibAudioOutput(), RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en"), ownsWindow: false);
+        new(host, window, new RaylibAudioOutput(), RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en"), rememberWindow: false, ownsWindow: false);
 
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
@@ -132,13 +172,54 @@ public sealed class WindowSession : IDisposable
     public void Frame()
     {
         var rt = host.Runtime;
+        var prefs = host.Preferences;
         rt.Camera.ScreenSize = window.Size;
-        if (rt.Input.KeyPressed("F11")) window.ToggleFullscreen();
+        if (rt.Input.KeyPressed("F11"))
+        {
+            window.ToggleFullscreen();
+            if (rememberWindow)
+            {
+                prefs.Fullscreen = seenFullscreen = window.IsFullscreen;
+                prefs.Save();
+            }
+        }
+        if (prefs.Fullscreen != seenFullscreen)
+        {
+            // the options' display switch
+            seenFullscreen = prefs.Fullscreen;
+            if (window.IsFullscreen != prefs.Fullscreen) window.ToggleFullscreen();
+        }
+        if (!window.IsFullscreen && window.Place() is { } place) lastPlace = place;
         double dt = Math.Min(window.FrameTime, 1.0 / 15.0);
+
+        // in the background (when the options say so): game time stops and the sound fades out;
+        // a few frames a second are still drawn so the window shows and hears of the focus
+        bool away = rememberWindow && prefs.PauseInBackground && !window.Focused;
+        fade = Math.Clamp(fade + (float)(away ? -dt : dt) / FadeSeconds, 0f, 1f);
+        audio.SetMasterVolume(fade);
+        if (away)
+        {
+            Paused = true;
+            audio.Update();
+            pausedDraw -= dt;
+            if (pausedDraw <= 0)
+            {
+                pausedDraw = 0.25;
+                Draw(host);
+            }
+            else
+            {
+                window.Idle(0.05);
+            }
+            window.PollInput(rt.Input, InView);
+            rt.Input.EndFrame();
+            return;
+        }
+        Paused = false;
         host.Frame(dt);
         Draw(host);
         // input of the next frame is read after the frame is presented
-        window.PollInput(rt.Input);
+        window.PollInput(rt.Input, InView);
         Recorder?.Observe();
     }
 
@@ -165,8 +246,27 @@ public sealed class WindowSession : IDisposable
     private readonly ScenePictures pictures = new();
     private bool smallsAsked;
 
+    /// <summary>A press at this window pixel lands on the game, not on the bars beside (or above) it.</summary>
+    private bool InView(System.Numerics.Vector2 px)
+    {
+        var (x, y, w, h) = host.Runtime.Camera.ViewRect;
+        return px.X >= x && px.X < x + w && px.Y >= y && px.Y < y + h;
+    }
+
+    /// <summary>Seconds the sound takes to fade out in the background, and back in.</summary>
+    public const float FadeSeconds = 0.5f;
+
+    /// <summary>Keeps the window's place and full-screen state for the next start.</summary>
+    private void RememberWindow()
+    {
+        if (!rememberWindow) return;
+        if (lastPlace != null) host.Preferences.Window = lastPlace;
+        host.Preferences.Save();
+    }
+
     public void Dispose()
     {
+        RememberWindow();
         Recorder?.Dispose();
         FrameLog?.Dispose();
         graphics.Dispose();

@@ -8,6 +8,7 @@ namespace CatJar.Platform.Raylib;
 public sealed class DesktopWindow : IDisposable
 {
     private bool pointerHeld;
+    private bool pressOutside;
     private bool disposed;
     private readonly InputQueue queue = new();
     private X11RawInput? raw;
@@ -30,13 +31,9 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(int width, int height, bool fullscreen, string title = "CatJar",
         int targetFps = 60, bool multisampling = false)
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new InvalidOperationException(
-                "cannot open a window: no display (DISPLAY is not set; run under a desktop session or xvfb-run)");
-        }
+        // raylib aborts or crashes without an X server: ask first
+        if (X11Display.Problem(Environment.GetEnvironmentVariable) is { } why)
+            throw new InvalidOperationException("cannot open a window: " + why);
         // One window per process. Once a window has closed, raylib keeps the entry points of the GL
         // library it unloaded; when the display then refuses the next connection (an X server
         // restarting after its last client left), opening fails in raylib and it calls them: a
@@ -49,14 +46,16 @@ public sealed class DesktopWindow : IDisposable
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
+        X11Display.ReleaseCheck();
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL window");
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, targetFps));
         var window = new DesktopWindow();
-        window.raw = X11RawInput.TryOpen(out var why);
-        if (window.raw == null) window.EventInputUnavailable = why;
+        window.raw = X11RawInput.TryOpen(out var noEvents);
+        if (window.raw == null) window.EventInputUnavailable = noEvents;
+        unsafe { X11Display.Watch(window.raw?.Window ?? (nuint)RL.GetWindowHandle(), () => window.ServerLost?.Invoke() ?? 1); }
         if (fullscreen) window.ToggleFullscreen();
         return window;
     }
@@ -74,8 +73,12 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    /// <summary>The user asked to close the window.</summary>
-    public bool ShouldClose => RL.WindowShouldClose();
+    /// <summary>The user asked to close the window (or it was destroyed from outside).</summary>
+    public bool ShouldClose => RL.WindowShouldClose() || X11Display.WindowGone;
+
+    /// <summary>Runs when the connection to the X server is lost: saves what must be kept and
+    /// returns the exit status; the process then ends (nothing can be drawn any more).</summary>
+    public Func<int>? ServerLost { get; set; }
 
     /// <summary>Drawable size in pixels.</summary>
     public Vector2 Size => new(RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -85,6 +88,85 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Switches between a window and borderless full screen.</summary>
     public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>Waits without drawing, then reads the system's events (a window in the background).</summary>
+    public void Idle(double seconds)
+    {
+        RL.WaitTime(seconds);
+        RL.PollInputEvents();
+    }
+
+    /// <summary>Borderless full screen is on.</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window has the keyboard focus (it is not in the background).</summary>
+    public bool Focused => RL.IsWindowFocused();
+
+    /// <summary>Where the window is now (its drawable area), on which monitor; null in full screen.</summary>
+    public WindowPlace? Place()
+    {
+        if (IsFullscreen) return null;
+        var pos = RL.GetWindowPosition();
+        return new WindowPlace((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), MonitorName(RL.GetCurrentMonitor()));
+    }
+
+    private static string MonitorName(int m) => RL.GetMonitorName_(m) is { Length: > 0 } n ? n : $"monitor {m}";
+
+    /// <summary>Puts the window back where it was, if that monitor is still there and the window
+    /// would still show on it; false otherwise (nothing changed).</summary>
+    public bool Restore(WindowPlace place)
+    {
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            if (MonitorName(m) != place.Monitor) continue;
+            var at = RL.GetMonitorPosition(m);
+            int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+            // at least a quarter of the window (and 100 pixels each way) on that monitor
+            int visibleW = Math.Min(place.X + place.Width, (int)at.X + mw) - Math.Max(place.X, (int)at.X);
+            int visibleH = Math.Min(place.Y + place.Height, (int)at.Y + mh) - Math.Max(place.Y, (int)at.Y);
+            if (visibleW < Math.Max(100, place.Width / 4) || visibleH < Math.Max(100, place.Height / 4)) return false;
+            RL.SetWindowSize(Math.Min(place.Width, mw), Math.Min(place.Height, mh));
+            RL.SetWindowPosition(place.X, place.Y);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The first start: a window of the game's shape (<paramref name="aspect"/>, width over
+    /// height) at most 90 % of the work area's height (and width), centred in the work area of
+    /// the monitor it opened on.
+    /// </summary>
+    /// <returns>The size and place chosen, for the log.</returns>
+    public string FitToWorkArea(float aspect)
+    {
+        var (x, y, w, h) = WorkArea();
+        int height = (int)(h * 0.9f);
+        int width = (int)MathF.Round(height * aspect);
+        if (width > w * 0.9f)
+        {
+            width = (int)(w * 0.9f);
+            height = (int)MathF.Round(width / aspect);
+        }
+        RL.SetWindowSize(width, height);
+        RL.SetWindowPosition(x + (w - width) / 2, y + (h - height) / 2);
+        return $"{width}x{height} at {x + (w - width) / 2},{y + (h - height) / 2} in {w}x{h} at {x},{y}";
+    }
+
+    /// <summary>The work area of the window's monitor: the window manager's, within the monitor, else the whole monitor.</summary>
+    public static (int X, int Y, int Width, int Height) WorkArea()
+    {
+        int m = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(m);
+        int mx = (int)at.X, my = (int)at.Y, mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (X11Display.WorkArea() is { } wa)
+        {
+            int x0 = Math.Max(mx, wa.X), y0 = Math.Max(my, wa.Y);
+            int x1 = Math.Min(mx + mw, wa.X + wa.Width), y1 = Math.Min(my + mh, wa.Y + wa.Height);
+            if (x1 - x0 >= 100 && y1 - y0 >= 100) return (x0, y0, x1 - x0, y1 - y0);
+        }
+        return (mx, my, mw, mh);
+    }
 
     /// <summary>
     /// Writes this frame's pointer and key input into <paramref name="input"/>. raylib reads
@@ -98,12 +180,20 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void PollInput(InputState input)
     {
+        PollInput(input, null);
+    }
+
+    /// <summary>As <see cref="PollInput(InputState)"/>; a press outside <paramref name="pressArea"/>
+    /// (the bars beside the game) and its release do nothing.</summary>
+    public void PollInput(InputState input, Func<Vector2, bool>? pressArea)
+    {
         int touches = RL.GetTouchPointCount();
         var pos = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         if (raw != null)
         {
             queue.Move(pos);
             raw.Poll(queue, RL.IsWindowFocused());
+            if (pressArea != null) queue.DropPressesOutside(pressArea);
             while (RL.GetKeyPressed() != 0) { } // keys come through the events; drop the library's copy
             queue.ApplyTo(input);
             PollHeldKeys(input);
@@ -111,7 +201,13 @@ public sealed class DesktopWindow : IDisposable
         }
 
         bool held = touches > 0 || RL.IsMouseButtonDown(MouseButton.Left);
-        if (held && !pointerHeld) input.PointerDown(pos);
+        if (held && !pointerHeld && pressArea != null && !pressArea(pos)) pressOutside = true;
+        if (pressOutside)
+        {
+            input.PointerMove(pos);
+            if (!held) pressOutside = false;
+        }
+        else if (held && !pointerHeld) input.PointerDown(pos);
         else if (!held && pointerHeld) input.PointerUp(pos);
         else input.PointerMove(pos);
         pointerHeld = held;

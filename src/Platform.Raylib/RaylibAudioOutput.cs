@@ -20,7 +20,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput()
     {
-        RL.InitAudioDevice();
+        // the sound library (and ALSA under it) print dozens of lines at start: they go to the log file only
+        StandardErrorCapture.Run(RL.InitAudioDevice, l => Log.Info("sound: " + l));
         HasDevice = RL.IsAudioDeviceReady();
         if (!HasDevice) Log.Warning("no audio device; the game plays on without sound");
         else RL.SetAudioStreamBufferSizeDefault(StreamChunk);
@@ -28,6 +29,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>False when no sound device could be opened (everything is silent).</summary>
     public bool HasDevice { get; }
+
+    /// <summary>Scales everything the device plays (0 to 1): the fade while the window is in the background.</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (HasDevice && !disposed) RL.SetMasterVolume(Clamp(volume));
+    }
 
     public void PlayOneShot(AudioClip clip, float volume)
     {

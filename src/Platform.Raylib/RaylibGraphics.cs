@@ -262,17 +262,15 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         Quad(Rlgl.GetTextureIdDefault(), q, ToRl(color));
     }
 
+    private readonly SideBars sideBars = new();
+
     public void EndFrame()
     {
-        // Black bars where the window is wider or taller than the view.
+        // Bars where the window is wider (the room carried on) or taller (black) than the view.
         var (x, y, w, h) = camera.ViewRect;
         var screen = camera.ScreenSize;
         var black = new RlColor(0, 0, 0, 255);
-        if (x > 0.01f)
-        {
-            RL.DrawRectangleRec(new Rectangle(0, 0, x, screen.Y), black);
-            RL.DrawRectangleRec(new Rectangle(x + w, 0, screen.X - x - w, screen.Y), black);
-        }
+        if (x > 0.01f) sideBars.Draw(x, w, (int)screen.X, (int)screen.Y);
         if (y > 0.01f)
         {
             RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, y), black);

@@ -2,6 +2,9 @@ namespace CatJar.PromoServer;
 
 public static class Program
 {
+    /// <summary>Exit status when the address cannot be listened on (a port already taken).</summary>
+    public const int CannotListen = 3;
+
     public static async Task<int> Main(string[] args)
     {
         string url = PromoSite.DefaultUrl;
@@ -40,7 +43,17 @@ public static class Program
             return 2;
         }
         await using var app = built;
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            // a taken port, mostly: one line, not the host's stack traces
+            Console.Error.WriteLine($"cannot listen on {url}: {(e.InnerException ?? e).Message}");
+            return CannotListen;
+        }
+        await app.WaitForShutdownAsync();
         return 0;
     }
 }

@@ -49,6 +49,8 @@ public static partial class PromoSite
             k.Limits.MaxRequestLineSize = 4096;
         });
         if (quiet) builder.Logging.ClearProviders();
+        // a start that fails is said in one line by the program, not logged with its stack
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         var app = builder.Build();
         app.Use(async (ctx, next) =>

@@ -55,7 +55,10 @@ public sealed class InputEventsWindowTests : IDisposable, IClassFixture<SharedWi
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "progress.json"), $"{{\"PLAYOKSTAGE\": {cleared}}}");
-        var cl = CommandLine.Parse(new[] { "--data-dir", data, "--windowed", "450x800", "--lang", "en" });
+        // the promotion feeds go nowhere: a promotion server running on this machine must not put its popup over the title
+        var settings = Path.Combine(dir, "settings.json");
+        File.WriteAllText(settings, "{\"Promo\": {\"BaseAddress\": \"http://127.0.0.1:9\"}}");
+        var cl = CommandLine.Parse(new[] { "--data-dir", data, "--windowed", "450x800", "--lang", "en", "--settings", settings });
         host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         session = WindowSession.In(host, shared.Window);
         Assert.True(session.Window.X11Window.HasValue, "input is not read as X events: " + session.Window.EventInputUnavailable);

@@ -294,3 +294,29 @@ public class ShippedSiteTests
         }
     }
 }
+
+/// <summary>The server's program on an address it cannot listen on.</summary>
+public class ServerStartTests
+{
+    [Fact]
+    public async Task A_taken_port_ends_the_server_with_one_line_and_a_non_zero_status()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CatJar.PromoServer.dll"));
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var errRead = p.StandardError.ReadToEndAsync();
+        var outRead = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)); // generous: a loaded machine starts .NET slowly
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(CatJar.PromoServer.Program.CannotListen, p.ExitCode);
+        var text = await errRead + await outRead;
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "expected one line:\n" + text);
+        Assert.Contains($"cannot listen on http://127.0.0.1:{port}", lines[0]);
+    }
+}

@@ -509,7 +509,7 @@ public sealed partial class GameManager
         else
         {
             if (icon != null) icon.Sprite = SoundIcon[0];
-            if (bgm != null) bgm.Volume = 0.4f;
+            if (bgm != null) bgm.Volume = BgmManager.Volume; // the options' music volume
             SoundFlag = true;
         }
     }

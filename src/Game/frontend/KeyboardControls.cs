@@ -1,15 +1,18 @@
+using System.Numerics;
 using CatJar.Platform;
 
 namespace CatJar.Game;
 
 /// <summary>
-/// Keyboard play for the desktop: Enter presses the title's start button, Left and Right the
-/// wall arrows, Escape closes the topmost open panel (else lets a selected item go, else opens the in-stage menu, else goes
-/// back from a screen that has a back button). An open panel is modal: a key presses a button
+/// Keyboard play for the desktop: on a screen or panel with a <see cref="KeyFocus"/> group the
+/// arrows move its focus and Enter or Space press it; elsewhere Enter presses the title's start
+/// button, Left and Right the wall arrows. Escape closes the topmost open panel (else lets a
+/// selected item go, else opens the in-stage menu, else goes back from a screen that has a back
+/// button, else asks "Quit?" on the title), and closes a full-screen ad as its ✕ does. An open panel is modal: a key presses a button
 /// only where a tap at its centre would press it, so nothing covered by a panel (or anything
 /// else drawn over it) is reached, and Enter then presses the topmost panel's own closing
-/// button, as Escape does. Keys do nothing while the guard panel or an ad is shown, or while
-/// the screen fades.
+/// button, as Escape does. Other keys do nothing while the guard panel or an ad is shown, or
+/// while the screen fades.
 /// </summary>
 public sealed class KeyboardControls : Component
 {
@@ -19,22 +22,51 @@ public sealed class KeyboardControls : Component
     protected override void Update()
     {
         var input = Runtime.Current.Input;
-        if (input.KeysPressed.Count == 0 || Blocked()) return;
-        if (input.KeyPressed("Enter"))
+        if (input.KeysPressed.Count == 0) return;
+        if (input.KeyPressed("Escape") && CloseAd()) return;
+        if (Blocked()) return;
+        var focus = KeyFocus.Active();
+        if (focus != null)
         {
-            var panel = TopmostPanel();
-            if (panel != null) PressClose(panel);
-            else Press("StartBtn");
+            // a screen or panel played with keys: the arrows move its focus, Enter presses it
+            if (input.KeyPressed("Left")) focus.Move(new Vector2(-1, 0));
+            if (input.KeyPressed("Right")) focus.Move(new Vector2(1, 0));
+            if (input.KeyPressed("Up")) focus.Move(new Vector2(0, 1));
+            if (input.KeyPressed("Down")) focus.Move(new Vector2(0, -1));
+            if (input.KeyPressed("Enter") || input.KeyPressed("Space")) focus.Press();
         }
-        if (input.KeyPressed("Left")) Press("LeftBtn");
-        if (input.KeyPressed("Right")) Press("RightBtn");
+        else
+        {
+            if (input.KeyPressed("Enter"))
+            {
+                var panel = TopmostPanel();
+                if (panel != null) PressClose(panel);
+                else Press("StartBtn");
+            }
+            if (input.KeyPressed("Left")) Press("LeftBtn");
+            if (input.KeyPressed("Right")) Press("RightBtn");
+        }
         if (input.KeyPressed("Escape"))
         {
             var panel = TopmostPanel();
             if (panel != null) PressClose(panel);
             else if (GameManager.instance?.Deselect() == true) { } // a selected item is let go first
-            else if (!Press("MenuBtn")) Press("BackBtn");
+            else if (!Press("MenuBtn") && !Press("BackBtn")) Press("QuitBtn"); // the title asks "Quit?"
         }
+    }
+
+    /// <summary>Escape on a full-screen ad: its ✕, once it is shown (as a tap on it).</summary>
+    private static bool CloseAd()
+    {
+        foreach (var ad in Ads)
+        {
+            var close = SceneObject.FindShown(ad)?.Find("Close");
+            if (close is null) continue;
+            var b = close.GetComponent<Button>();
+            if (b != null && b.Interactable && close.ActiveInHierarchy) b.Click();
+            return true; // an ad is up: nothing under it takes the key
+        }
+        return false;
     }
 
     private static void PressClose(PanelCloser panel)

@@ -24,6 +24,16 @@ public static class SceneFlow
     /// <summary>Stages cleared so far.</summary>
     public static int Cleared => Progress.Cleared(Runtime.Current.TryGet<ProgressStore>());
 
+    /// <summary>Enter or Space this frame: on the start screen and in the opening they do what a tap does.</summary>
+    public static bool TapKey
+    {
+        get
+        {
+            var input = Runtime.Current.Input;
+            return input.KeyPressed("Enter") || input.KeyPressed("Space");
+        }
+    }
+
     /// <summary>Whether the game was started with --debug.</summary>
     public static bool DebugRun => Runtime.Current.TryGet<GameHost>()?.Options.Debug ?? false;
 }
@@ -34,7 +44,7 @@ public sealed class PreLoad : Component
     protected override void Start() => Runtime.Current.Scenes.LoadScene(SceneFlow.PreOpening);
 }
 
-/// <summary>The logo and its "tap to start" prompt; the first release of the pointer goes on to the opening.</summary>
+/// <summary>The logo and its "tap to start" prompt; the first release of the pointer (or Enter, or Space) goes on to the opening.</summary>
 public sealed class PreOpening : Component
 {
     public SceneObject? TapText;
@@ -46,7 +56,7 @@ public sealed class PreOpening : Component
 
     protected override void Update()
     {
-        if (TapFlag || !Runtime.Current.Input.PointerReleasedThisFrame) return;
+        if (TapFlag || !(Runtime.Current.Input.PointerReleasedThisFrame || SceneFlow.TapKey)) return;
         TapFlag = true;
         ANM?.SetTrigger("Tap");
         TapText?.SetActive(false);
@@ -57,7 +67,7 @@ public sealed class PreOpening : Component
     public void GoOpening() => SceneFlow.Fade(SceneFlow.Opening, 0.3f);
 }
 
-/// <summary>The wordless opening story; it leads to the title after 22 s, or at a tap once a stage has been cleared.</summary>
+/// <summary>The wordless opening story; it leads to the title after 22 s, or at a tap (Enter, Space) once a stage has been cleared.</summary>
 public sealed class Opening : Component
 {
     public const float Length = 22f;
@@ -66,7 +76,7 @@ public sealed class Opening : Component
 
     protected override void Update()
     {
-        if (Runtime.Current.Input.PointerReleasedThisFrame && SceneFlow.Cleared > 0) SceneFlow.Fade(SceneFlow.Title, 0.3f);
+        if ((Runtime.Current.Input.PointerReleasedThisFrame || SceneFlow.TapKey) && SceneFlow.Cleared > 0) SceneFlow.Fade(SceneFlow.Title, 0.3f);
     }
 
     /// <summary>The story's end: straight to the title, unless a skip is already fading there.</summary>
@@ -77,7 +87,7 @@ public sealed class Opening : Component
     }
 }
 
-/// <summary>The title screen: the banner, the start button and the debug buttons. The first
+/// <summary>The title screen: the banner, the start, options and quit buttons and the debug buttons. The first
 /// time it shows after the finale has been played, it relays to the ending.</summary>
 public sealed class Title : Component
 {
@@ -87,12 +97,28 @@ public sealed class Title : Component
     protected override void Start()
     {
         MAXAdManager.Instance?.ShowBanner();
+        OptionsPanel.ReopenAfterLanguage();
         // the flag stays until the ending is loaded: a Start pressed before the relay fires
         // leaves the ending owed to the next title screen
         if (StageLast.EndingDue && BlackHub != null) BlackHub.SetActive(true);
     }
 
     public void PushStartButton() => SceneFlow.Fade(SceneFlow.StageSelect, 0.3f);
+
+    /// <summary>The options over the title.</summary>
+    public void OpenOptions() => OptionsPanel.Show();
+
+    /// <summary>The Quit button (and Escape): "Quit the game?".</summary>
+    public void AskQuit() => Runtime.Current.Scenes.ActiveScene?.FindPath("/QuitCanvas/QuitPanel")?.SetActive(true);
+
+    public void StayOpen() => Runtime.Current.Scenes.ActiveScene?.FindPath("/QuitCanvas/QuitPanel")?.SetActive(false);
+
+    /// <summary>Yes: the game ends as a closed window ends it (progress saved, exit 0).</summary>
+    public void QuitGame()
+    {
+        StayOpen();
+        Runtime.Current.TryGet<GameHost>()?.Quit();
+    }
 
     /// <summary>0 forgets all progress, 1 opens one more stage, 2 opens all but the last, 3 restarts the scene chain.</summary>
     public void DebugBtn(int key)

@@ -34,6 +34,9 @@ public sealed class StageSelect : Component
             }
         }
 
+        // the keys start from the newest stage open
+        if (open > 0) Btns?.Parent?.GetComponent<KeyFocus>()?.FocusOn(StageBtn[open - 1]);
+
         MyAppIconObj = SceneObject.FindShown(IconCanvasName);
         if (MyAppIconObj is not null)
         {

@@ -13,6 +13,8 @@ public class AudioSource : Component
     public bool Loop;
     /// <summary>Plays <see cref="Clip"/> whenever the object is shown.</summary>
     public bool PlayOnAwake;
+    /// <summary>The music: follows the mix's music level, not the effects' volume.</summary>
+    public bool IsMusic;
 
     private IAudioVoice? voice;
     private bool looping;      // a loop was asked for and not stopped
@@ -97,7 +99,11 @@ public class AudioSource : Component
         voice = null;
     }
 
-    private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    private float Level(float v)
+    {
+        if (Runtime.CurrentOrNull?.TryGet<AudioMix>() is { } mix) v *= IsMusic ? mix.Music : mix.Effects;
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    }
 
     protected override void AfterClone()
     {

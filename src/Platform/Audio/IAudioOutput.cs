@@ -39,3 +39,13 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void Update() { }
 }
+
+/// <summary>The player's levels over every sound: the effects' volume, and the music's (its own
+/// volume comes from the options; this is the fade while the window is in the background).</summary>
+public sealed class AudioMix
+{
+    /// <summary>0 to 1: every sound that is not music.</summary>
+    public float Effects { get; set; } = 1f;
+    /// <summary>0 to 1: the music, over its own volume.</summary>
+    public float Music { get; set; } = 1f;
+}

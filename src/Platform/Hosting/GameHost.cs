@@ -15,6 +15,8 @@ public sealed class HostOptions
     public bool ConsoleLog { get; init; } = true;
     /// <summary>Where lines about the log itself go (a log file that cannot be written); standard error when null.</summary>
     public TextWriter? LogProblems { get; init; }
+    /// <summary>Every log line on the console; otherwise warnings and errors, each once a run.</summary>
+    public bool Verbose { get; init; } = true;
     /// <summary>Folder of appsettings.json (normally beside the game).</summary>
     public string SettingsDir { get; init; } = AppContext.BaseDirectory;
 }
@@ -54,7 +56,7 @@ public sealed class GameHost : IDisposable
         if (options.LogProblems != null) Runtime.LogProblems = options.LogProblems;
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
-        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null)) Runtime.LogSinks.Add(s);
+        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null, verbose: options.Verbose)) Runtime.LogSinks.Add(s);
         Log.Info($"start: version {BuildVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
 
@@ -62,6 +64,7 @@ public sealed class GameHost : IDisposable
         {
             Settings = Settings.Load(options.SettingsDir, options.SettingsFile);
             Store = ProgressStore.Open(options.DataDir);
+            Preferences = Preferences.Open(options.DataDir, canWrite: readOnly == null);
         }
         catch
         {
@@ -69,7 +72,8 @@ public sealed class GameHost : IDisposable
             Runtime.Dispose();
             throw;
         }
-        Device = new Device(options.Lang)
+        SystemLanguage = Device.MapLanguage(Device.RawLanguage(options.Lang, Environment.GetEnvironmentVariable));
+        Device = new Device(Preferences.Language == "system" ? options.Lang : Preferences.Language)
         {
             RecordUrls = options.ScriptMode,
             AppIdentifier = Settings.GetString("App:PackageId", "com.catjar.game"),
@@ -78,6 +82,9 @@ public sealed class GameHost : IDisposable
         Runtime.Register(HttpLimits.Read(Settings));
 
         Runtime.Register(Store);
+        Runtime.Register(Preferences);
+        Runtime.Register(Mix);
+        Mix.Effects = Preferences.EffectsVolume / 100f;
         Runtime.Register(Device);
         Runtime.Register(Settings);
         Runtime.Register(this);
@@ -96,6 +103,11 @@ public sealed class GameHost : IDisposable
         Runtime.Scenes.LoadFailed += (name, why) => Failure ??= $"scene '{name}' cannot be loaded: {why}";
     }
 
+    /// <summary>The player asked to quit (the title's Quit): the window's loop ends as when it is closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Why the run cannot go on (a scene it needs could not be loaded); null while it can.</summary>
     public string? Failure { get; private set; }
 
@@ -104,6 +116,15 @@ public sealed class GameHost : IDisposable
     public MemoryLogSink Memory { get; }
     public Settings Settings { get; }
     public ProgressStore Store { get; }
+    /// <summary>The player's options (beside the progress file).</summary>
+    public Preferences Preferences { get; }
+    /// <summary>The effects' volume and the music's fade, applied to every sound.</summary>
+    public AudioMix Mix { get; } = new();
+    /// <summary>The language of the system (or of --lang), used when the options say "system".</summary>
+    public string SystemLanguage { get; }
+
+    /// <summary>Makes the options' language the device's (the scenes loaded from now on show it).</summary>
+    public void ApplyLanguage() => Device.Language = Preferences.Language == "system" ? SystemLanguage : Preferences.Language;
     public Device Device { get; }
     public UiInput Ui { get; }
     public SceneFader Fader { get; }

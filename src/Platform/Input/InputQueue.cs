@@ -43,6 +43,24 @@ public sealed class InputQueue
 
     public void Key(string name) => events.Enqueue(new Event(Kind.Key, default, name));
 
+    private bool dropping;
+
+    /// <summary>
+    /// Takes out the presses outside the area (the bars beside the game) and the releases that
+    /// end them; those become moves, so a tap there does nothing.
+    /// </summary>
+    public void DropPressesOutside(Func<Vector2, bool> inside)
+    {
+        int n = events.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = events.Dequeue();
+            if (e.What == Kind.Down && !inside(e.Position)) { dropping = true; e = e with { What = Kind.Move }; }
+            else if (e.What == Kind.Up && dropping) { dropping = false; e = e with { What = Kind.Move }; }
+            events.Enqueue(e);
+        }
+    }
+
     /// <summary>
     /// Gives the frame what it may take: the moves and keys up to and including the first press
     /// or release, and that one change. The rest waits for the next frame. Returns whether

@@ -214,20 +214,36 @@ public sealed class Device : IDisposable
         {
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
             if (p == null)
             {
                 Log.Error($"could not open link '{Printable.Of(url, MaxLoggedUrl)}': {opener} did not start");
+                LinkFailed();
                 return false;
             }
+            // the opener says later whether it found a browser (xdg-open exits 3 or 4 without one)
+            _ = p.WaitForExitAsync().ContinueWith(_ =>
+            {
+                if (p.ExitCode != 0) LinkFailed(); // said in the log when the game tells the player
+                p.Dispose();
+            }, TaskScheduler.Default);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"could not open link '{Printable.Of(url, MaxLoggedUrl)}' with {opener}: {e.Message}");
+            LinkFailed();
             return false;
         }
     }
+
+    private int failedLinks;
+
+    /// <summary>A link could not be opened (no opener, or it found no browser) since the last call: the game tells the player.</summary>
+    public bool TakeLinkFailure() => Interlocked.Exchange(ref failedLinks, 0) > 0;
+
+    /// <summary>A link found no browser (from any thread).</summary>
+    public void LinkFailed() => Interlocked.Increment(ref failedLinks);
 
     /// <summary>Longest piece of a link quoted in a log line.</summary>
     public const int MaxLoggedUrl = 120;

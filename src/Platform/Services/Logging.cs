@@ -18,7 +18,7 @@ public abstract class LoggerSink : ILogSink, IDisposable
         logger = factory.CreateLogger("CatJar");
     }
 
-    public void Write(LogLevel level, string message)
+    public virtual void Write(LogLevel level, string message)
     {
         // Log with a plain-string state: the message is never read as a format template,
         // so braces and the like come out as they went in.
@@ -50,10 +50,35 @@ public abstract class LoggerSink : ILogSink, IDisposable
     protected virtual void Closed() { }
 }
 
-/// <summary>One line per message on standard error.</summary>
+/// <summary>
+/// One line per message on standard error. Unless <c>verbose</c>, only warnings and errors, and
+/// each distinct message once a run (the log file keeps every line and every repeat).
+/// </summary>
 public sealed class ConsoleLogSink : LoggerSink
 {
-    public ConsoleLogSink() : base(LoggerFactory.Create(b => b
+    /// <summary>Distinct messages remembered for the once-a-run rule; past it, repeats show again.</summary>
+    public const int MaxRemembered = 4096;
+
+    private readonly bool verbose;
+    private readonly HashSet<string> shown = new(StringComparer.Ordinal);
+
+    public ConsoleLogSink(bool verbose = true) : base(StandardError()) => this.verbose = verbose;
+
+    public override void Write(LogLevel level, string message)
+    {
+        if (!verbose)
+        {
+            if (level == LogLevel.Info) return;
+            lock (shown)
+            {
+                if (shown.Contains(message)) return;
+                if (shown.Count < MaxRemembered) shown.Add(message);
+            }
+        }
+        base.Write(level, message);
+    }
+
+    private static ILoggerFactory StandardError() => LoggerFactory.Create(b => b
         .SetMinimumLevel(MsLogLevel.Trace)
         .AddSimpleConsole(o =>
         {
@@ -61,9 +86,7 @@ public sealed class ConsoleLogSink : LoggerSink
             o.IncludeScopes = false;
             o.ColorBehavior = LoggerColorBehavior.Default;
         })
-        .AddConsole(o => o.LogToStandardErrorThreshold = MsLogLevel.Trace)))
-    {
-    }
+        .AddConsole(o => o.LogToStandardErrorThreshold = MsLogLevel.Trace));
 }
 
 /// <summary>
@@ -233,13 +256,14 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 public static class LogSetup
 {
     /// <summary>
-    /// The game's sinks: the console (if asked) and <c>dataDir/logs/catjar.log</c>. A log file
+    /// The game's sinks: the console (if asked; all lines when <paramref name="verbose"/>, else
+    /// warnings and errors once each) and <c>dataDir/logs/catjar.log</c>. A log file
     /// that cannot be opened is left out, with one line on standard error.
     /// </summary>
-    public static List<ILogSink> Create(string dataDir, bool console, bool fileLog = true)
+    public static List<ILogSink> Create(string dataDir, bool console, bool fileLog = true, bool verbose = true)
     {
         var sinks = new List<ILogSink>();
-        if (console) sinks.Add(new ConsoleLogSink());
+        if (console) sinks.Add(new ConsoleLogSink(verbose));
         if (!fileLog) return sinks;
         var path = Path.Combine(dataDir, "logs", "catjar.log");
         try

@@ -578,6 +578,32 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ other files of the data folder
+
+    /// <summary>Writes another file of the data folder with the progress file's care: a temporary
+    /// file made durable, then renamed over the old one (whole or not at all).</summary>
+    internal static void WriteFileSafely(string path, byte[] data)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            WriteDurably(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>Reads another file of the data folder as the progress file is read (a regular file of a sane size only).</summary>
+    internal static bool ReadFileSafely(string path, out byte[] bytes, out string? error) => TryReadBytes(path, out bytes, out error);
+
+    /// <summary>Sets a damaged file aside as <c>name.corrupt-UTC</c>; the new path, or null.</summary>
+    internal static string? SetAside(string path) => MoveAside(path);
+
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     private static class NativeMethods

@@ -39,6 +39,8 @@ public abstract class Graphic : Component
 
     /// <summary>Multiplied into the colour while a button presses this graphic.</summary>
     internal Color PressTint = Color.White;
+    /// <summary>Set while the mouse is over the button this picture belongs to.</summary>
+    internal Color HoverTint = Color.White;
 
     protected override void AfterClone() => rect = null;
 
@@ -66,7 +68,7 @@ public sealed class Image : Graphic
 
     internal override void Draw(IGraphics g, in Matrix3x2 localToWorld, ITextMeasurer measurer)
     {
-        var col = Color * PressTint;
+        var col = Color * PressTint * HoverTint;
         if (col.A <= 0f) return;
         var r = Rect;
         if (Sprite == null)
@@ -94,7 +96,7 @@ public sealed class RawImage : Graphic
 
     internal override void Draw(IGraphics g, in Matrix3x2 localToWorld, ITextMeasurer measurer)
     {
-        var col = Color * PressTint;
+        var col = Color * PressTint * HoverTint;
         if (Texture == null || col.A <= 0f) return;
         g.DrawTexture(Texture, QuadToWorld(Rect, localToWorld), col);
     }
@@ -300,7 +302,7 @@ public sealed class TextLabel : Graphic
 
     internal override void Draw(IGraphics g, in Matrix3x2 localToWorld, ITextMeasurer measurer)
     {
-        var col = Color * PressTint;
+        var col = Color * PressTint * HoverTint;
         if (col.A <= 0f || Text.Length == 0) return;
         var r = Rect;
         var ls = Layout(measurer);

@@ -114,9 +114,36 @@ public sealed class UiInput : IFrameSystem
         return null;
     }
 
+    /// <summary>Buttons under the mouse show it (a desktop window; off in scripts, whose pointer rests where it tapped).</summary>
+    public bool Hover { get; set; }
+
+    private Graphic? hovered;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private int sinceHover;
+
+    /// <summary>The button under the mouse is tinted a little, when the mouse moves (and now and then, as things move under it).</summary>
+    private void UpdateHover(Runtime rt)
+    {
+        var input = rt.Input;
+        bool moved = input.PointerPosition != lastPointer;
+        if (!moved && ++sinceHover < 15 && (hovered == null || hovered.IsActiveAndEnabled)) return;
+        sinceHover = 0;
+        lastPointer = input.PointerPosition;
+        tree.Collect(rt);
+        var over = HandlerAt(rt.Camera.ScreenToWorld(input.PointerPosition)) as Button;
+        var g = over == null ? null : over.TargetGraphic ?? over.Object.GetComponent<Graphic>();
+        if (ReferenceEquals(g, hovered)) return;
+        if (hovered != null) hovered.HoverTint = Color.White;
+        hovered = g;
+        if (hovered != null) hovered.HoverTint = HoverShade;
+    }
+
+    private static readonly Color HoverShade = new(0.93f, 0.93f, 0.93f, 1f);
+
     public void Step(Runtime rt)
     {
         var input = rt.Input;
+        if (Hover) UpdateHover(rt);
         if (!input.PointerPressedThisFrame && !input.PointerReleasedThisFrame && pressed == null) return;
         tree.Collect(rt);
         var world = rt.Camera.ScreenToWorld(input.PointerPosition);

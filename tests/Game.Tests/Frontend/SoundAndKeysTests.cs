@@ -14,7 +14,7 @@ public class SoundTests
         var bgm = run.Shown("BgmManager");
         var src = bgm.GetComponent<AudioSource>()!;
         Assert.Equal("music/bgm", src.Clip!.Name);
-        Assert.Equal(BgmManager.DefaultVolume, src.Volume);
+        Assert.Equal(Preferences.DefaultMusicVolume / 100f, src.Volume);
         Assert.True(src.Loop && src.IsPlaying);
         Assert.Contains(run.Audio.Plays, p => p.Clip == "music/bgm" && p.Loop && p.Volume == 0.4f);
         foreach (var s in new[] { "Title", "StageSelect", "Ending", "Opening" })
@@ -103,6 +103,7 @@ public class KeyboardTests
         run.Frames(1);
         var clicks = new List<string>();
         var root = run.Shown("SafeArea");
+        root.GetComponent<KeyFocus>()!.Enabled = false; // the keys find buttons by name, as on a stage
         AddButton(run, root, "LeftBtn", clicks);
         var right = AddButton(run, root, "RightBtn", clicks).Obj;
         AddButton(run, root, "MenuBtn", clicks);

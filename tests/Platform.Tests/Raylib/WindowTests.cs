@@ -125,7 +125,7 @@ public sealed class WindowTests : IDisposable, IClassFixture<SharedWindow>
             Assert.True(inkLatin > 150, $"text 'CatJar' should leave ink, found {inkLatin} dark pixels");
             Assert.True(inkKana > 300, $"the Japanese text should leave ink, found {inkKana} dark pixels");
 
-            // A wider, taller window: black bars left and right, sprites rasterised afresh at the new size.
+            // A wider, taller window: bars left and right that carry the wall on, sprites rasterised afresh at the new size.
             try
             {
                 Raylib_cs.Raylib.SetWindowSize(700, 1000);
@@ -147,10 +147,15 @@ public sealed class WindowTests : IDisposable, IClassFixture<SharedWindow>
                 Assert.Equal((700, 1000), (png.Width, png.Height));
                 var (vx, _, vw, _) = camera.ViewRect;
                 Assert.InRange(vx, 60, 80);
-                foreach (var x in new[] { 2, (int)vx - 3, (int)(vx + vw) + 3, 697 })
+                // the bars carry the wall on (deepening towards the window's edges), never plain black
+                foreach (var x in new[] { 2, (int)vx - 20, (int)(vx + vw) + 20, 697 })
                 {
                     int i = (500 * png.Width + x) * 4;
-                    Assert.True(png.Rgba[i] + png.Rgba[i + 1] + png.Rgba[i + 2] == 0, $"letterbox at x={x} is not black");
+                    var (r, g, bl) = (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
+                    bool seam = x == (int)vx - 20 || x == (int)(vx + vw) + 20;
+                    int tolerance = seam ? 40 : 90;
+                    Assert.True(Math.Abs(r - 0xe8) < tolerance && Math.Abs(g - 0xdc) < tolerance && Math.Abs(bl - 0xc8) < tolerance,
+                        $"the bar at x={x} is ({r},{g},{bl}), not the wall carried on");
                 }
                 Near((0xe8, 0xdc, 0xc8), new(-4.5f, 2f), "wall inside the view");
                 Near((0xe0, 0x30, 0x30), new(-3f, -4f), "left half of the sprite after resizing");

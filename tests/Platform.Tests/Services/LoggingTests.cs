@@ -112,6 +112,50 @@ public sealed class LoggingTests : IDisposable
         Assert.DoesNotContain("hello", @out.ToString());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quiet_console_shows_warnings_and_errors_once_a_run_while_the_file_keeps_every_line(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("catjar-quiet").FullName;
+        var savedErr = Console.Error;
+        var savedOut = Console.Out;
+        var err = new StringWriter();
+        Console.SetError(err);
+        Console.SetOut(new StringWriter());
+        try
+        {
+            var sinks = LogSetup.Create(dir, console: true, verbose: verbose);
+            foreach (var sink in sinks)
+            {
+                sink.Write(LogLevel.Info, "text faces: Noto Sans");
+                for (int i = 0; i < 3; i++)
+                {
+                    sink.Write(LogLevel.Warning, "promotion icons: Connection refused");
+                    sink.Write(LogLevel.Error, "www error : Connection refused");
+                }
+                sink.Write(LogLevel.Error, "another error");
+                ((IDisposable)sink).Dispose();
+            }
+        }
+        finally
+        {
+            Console.SetError(savedErr);
+            Console.SetOut(savedOut);
+        }
+        var console = err.ToString();
+        int Count(string text, string what) => text.Split('\n').Count(l => l.Contains(what));
+        Assert.Equal(verbose ? 1 : 0, Count(console, "text faces"));
+        Assert.Equal(verbose ? 3 : 1, Count(console, "promotion icons: Connection refused"));
+        Assert.Equal(verbose ? 3 : 1, Count(console, "www error : Connection refused"));
+        Assert.Equal(1, Count(console, "another error"));
+        var file = File.ReadAllText(Path.Combine(dir, "logs", "catjar.log"));
+        Assert.Equal(1, Count(file, "INFO text faces"));
+        Assert.Equal(3, Count(file, "WARNING promotion icons"));
+        Assert.Equal(3, Count(file, "ERROR www error"));
+        Directory.Delete(dir, true);
+    }
+
     private sealed class BrokenSink : ILogSink
     {
         public int Calls;

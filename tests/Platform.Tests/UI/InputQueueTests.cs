@@ -94,4 +94,28 @@ public sealed class InputQueueTests : IDisposable
         Assert.Equal(1, queue.Count);
         Assert.True(queue.Held);
     }
+
+    [Fact]
+    public void A_tap_in_the_bars_beside_the_game_does_nothing_and_a_tap_on_the_game_still_counts()
+    {
+        var bar = new Vector2(2, button.Y);
+        bool OnGame(Vector2 px) => px.X > 10;
+        queue.Down(bar);
+        queue.Up(bar);
+        queue.Down(button);
+        queue.Up(button);
+        queue.DropPressesOutside(OnGame);
+        var frames = new List<(bool Pressed, bool Released)>();
+        for (int i = 0; i < 4; i++) frames.Add(Frame());
+        Assert.Equal(new[] { (true, false), (false, true), (false, false), (false, false) }, frames);
+        Assert.Equal(1, counter.Clicks);
+
+        // a press that began in a bar ends there, even when it is let go over the game
+        queue.Down(bar);
+        queue.Move(button);
+        queue.Up(button);
+        queue.DropPressesOutside(OnGame);
+        for (int i = 0; i < 3; i++) Assert.Equal((false, false), Frame());
+        Assert.Equal(1, counter.Clicks);
+    }
 }
