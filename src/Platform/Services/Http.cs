@@ -180,7 +180,10 @@ public static class Http
         if (limits?.OffReason != null) return Finished(url, limits.OffReason);
         var t = limits?.Timeout ?? timeout.Value;
         var max = limits?.MaxBytes ?? maxBytes.Value;
-        return new WebRequest(url, Task.Run(() => Download(uri, kind, decoder, t, max)));
+        var task = Task.Run(() => Download(uri, kind, decoder, t, max));
+        // a script run sees the result on the next frame; past the time limit it is a timeout anyway
+        PendingWork.Track(task, t + TimeSpan.FromSeconds(2), $"GET {url}");
+        return new WebRequest(url, task);
     }
 
     private static string TooLarge(long max) => $"response larger than {max} bytes";

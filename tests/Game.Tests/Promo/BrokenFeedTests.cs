@@ -126,7 +126,7 @@ public class BrokenFeedTests : IClassFixture<PromoServerFixture>
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
-        using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url);
+        using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url).AsInPlay();
         Assert.True(run.Until(() => run.Logged("timeout"), 15), "the download did not time out");
         Assert.True(NothingShown(run, feed));
         Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");

@@ -126,6 +126,13 @@ internal sealed class PromoRun : IDisposable
         return root;
     }
 
+    /// <summary>Frames stop waiting for downloads, as in play (a script run waits for them).</summary>
+    public PromoRun AsInPlay()
+    {
+        Host.Runtime.Unregister<PendingWork>();
+        return this;
+    }
+
     public Runtime Rt => Host.Runtime;
     public List<string> Opened => Host.Device.OpenedUrls;
     /// <summary>The longest wall time one frame took.</summary>
