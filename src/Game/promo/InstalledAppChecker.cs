@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 using CatJar.Platform;
 
@@ -78,9 +77,8 @@ public sealed class InstalledAppChecker : Component
             yield break;
         }
         if (result.ListNum > MaxFeedEntries) Log.Warning($"promotion feed: only the first {MaxFeedEntries} of its {result.ListNum} entries are read");
-        var list = new StringBuilder("appInfos(order by priority)\n");
-        foreach (var a in appInfos) list.Append(LogText.Safe(a.bundleId, 120)).Append('\n');
-        Log.Info(list.ToString());
+        // one line: the ids in the feed's order
+        Log.Info("appInfos(order by priority): " + string.Join(", ", appInfos.Select(a => LogText.Safe(a.bundleId, 120))));
         if (result.ListingError != null) Log.Info(LogText.Safe(result.ListingError));
         Choose(result.Installed);
     }

@@ -134,6 +134,45 @@ public class BrokenFeedTests : IClassFixture<PromoServerFixture>
         foreach (var c in held) c.Dispose();
     }
 
+    [Fact]
+    public void AFeedOfSixtyThousandAppsIsReadOffTheFrameAndOnlyItsFirstHundredCount()
+    {
+        // about 7 MB, under the download cap
+        var entries = Enumerable.Range(0, 60_000).Select(i => i < 2 ? Entry.Replace("com.example.x", $"com.example.app{i}")
+            : $"{{\"bundleId\":\"com.example.app{i}\",\"urlScheme\":\"x\",\"iosUrl\":\"\",\"androidUrl\":\"https://example.com/{i}\",\"imgUrl\":\"\"}}");
+        server.Feed(Installed, ("{\"listNum\": 60000, \"hennappList\": [" + string.Join(",", entries) + "]}").Replace("{base}", server.BaseUrl));
+        using var run = Run(Installed).AsInPlay();
+        run.Installed.Ids.Add("com.example.app0");
+        Assert.True(run.Until(() => run.Shown("PromoPopup/ModalPanel"), 30), "the popup did not come");
+        Assert.True(run.Logged("only the first 100 of its 60000 entries"));
+        Assert.True(run.Logged("com.example.app1 is not installed."));
+        Assert.Equal(100, run.Component<InstalledAppChecker>().appInfos.Count);
+        // wall clock: the frame that reads the feed is what this is about (it took 8.5 s when read on the main thread)
+        Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
+    }
+
+    [Fact]
+    public void FeedTextReachesTheLogEscapedAndCutShort()
+    {
+        const string forged = "com.example.x\n2027-01-01T00:00:00.000Z ERROR forged line\u001b[31m\r\u202Eevil";
+        var entry = Entry.Replace("com.example.x", forged.Replace("\n", "\\n").Replace("\u001b", "\\u001b").Replace("\r", "\\r").Replace("\u202E", "\\u202E"))
+            .Replace("{base}/files/cards/sleepyowl.png", "{base}/files/none.png?" + new string('a', 1_000_000));
+        server.Feed(Installed, ("{\"listNum\": 1, \"hennappList\": [" + entry + "]}").Replace("{base}", server.BaseUrl));
+        server.Feed(Movie, ("{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": \"{base}/files/movie/none.mp4?\\u001b]0;title\\u0007" + new string('m', 1_000_000) + "\"}").Replace("{base}", server.BaseUrl));
+        foreach (var (feed, scene) in new[] { (Installed, "Title"), (Movie, "StageSelect") })
+        {
+            using var run = new PromoRun(server.BaseUrl, cleared: 5);
+            run.Start(scene);
+            run.Frames(120);
+            Assert.True(run.Logged(feed == Installed ? "is not installed." : "cannot be played"), string.Join("\n", run.Host.Memory.Lines.Select(l => l.Message)));
+            foreach (var line in run.Host.Memory.Lines)
+            {
+                Assert.DoesNotContain(line.Message, c => c is '\n' or '\r' or '\u001b' or '\u0007' or '\u202E');
+                Assert.True(line.Message.Length < 2000, $"a log line of {line.Message.Length} characters");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("file:///etc")]
     [InlineData("ftp://127.0.0.1")]

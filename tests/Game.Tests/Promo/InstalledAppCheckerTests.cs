@@ -48,7 +48,7 @@ public class InstalledAppCheckerTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Until(() => run.Logged("listNum:")), "the feed was not read");
         int expectRead = listNum ?? 4;
         Assert.Equal(expectRead, checker.appInfos.Count);
-        Assert.True(run.Logged("appInfos(order by priority)\n" + string.Concat(checker.appInfos.Select(a => a.bundleId + "\n"))));
+        Assert.True(run.Logged("appInfos(order by priority): " + string.Join(", ", checker.appInfos.Select(a => a.bundleId))));
         Assert.Equal(Enumerable.Range(0, expectRead), checker.appInfos.Select(a => a.priority));
 
         foreach (var id in installed.Take(expectRead)) Assert.True(run.Logged(id + " is installed!"));
