@@ -210,6 +210,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             "-i", url,
         };
         using var p = Launch(Start(decoder.Ffprobe, args), errors);
+        using var ends = new Ending(this, p);
         var read = p.StandardOutput.ReadToEndAsync(cts.Token);
         if (!read.Wait(decoder.Timeout + TimeSpan.FromSeconds(2), cts.Token))
         {
@@ -257,6 +258,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         };
         using var p = Launch(Start(decoder.Ffmpeg, args), errors);
+        using var ends = new Ending(this, p);
         var output = p.StandardOutput.BaseStream;
         int size = width * height * 4;
         while (true)
@@ -291,13 +293,40 @@ internal sealed class FfmpegVideoStream : IVideoStream
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
+    /// <summary>
+    /// Kills the program when its step is left, however it is left (an error, a cancel), before
+    /// the process object goes: a stream closed at that moment cannot miss it.
+    /// </summary>
+    private sealed class Ending : IDisposable
+    {
+        private readonly FfmpegVideoStream stream;
+        private readonly Process p;
+
+        public Ending(FfmpegVideoStream stream, Process p)
+        {
+            this.stream = stream;
+            this.p = p;
+        }
+
+        public void Dispose()
+        {
+            lock (stream.gate)
+            {
+                Kill(p);
+                if (ReferenceEquals(stream.running, p)) stream.running = null;
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (cts.IsCancellationRequested) return;
         lock (gate)
         {
-            cts.Cancel();
+            // the program first: the cancel lets the decoding thread leave its step and drop the process
             if (running != null) Kill(running);
+            running = null;
+            cts.Cancel();
         }
         // the decoding thread ends by itself; the queue is left to the collector
     }
