@@ -175,7 +175,8 @@ public sealed class InstalledAppChecker : Component
         currentAppIndex = index;
         var app = appInfos[index];
         Log.Info(LogText.Safe(app.bundleId, 120) + " is not installed.");
-        var www = Http.GetImage(app.imgUrl);
+        var (w, h) = PromoFeed.ShownPixels(rawImage?.Object);
+        var www = Http.GetImage(app.imgUrl, w, h);
         yield return www;
         if (!string.IsNullOrEmpty(www.Error) || www.Texture == null)
         {

@@ -74,7 +74,8 @@ public sealed class MyAppIconAd : Component
                 yield break;
             }
             if (!iconKey) continue;
-            var img = Http.GetImage(iconImgUrl[i]);
+            var (w, h) = PromoFeed.ShownPixels(IconRawImg.Length > i ? IconRawImg[i] : null);
+            var img = Http.GetImage(iconImgUrl[i], w, h);
             yield return img;
             if (!string.IsNullOrEmpty(img.Error) || img.Texture == null)
             {

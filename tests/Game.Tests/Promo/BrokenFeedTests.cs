@@ -151,6 +151,32 @@ public class BrokenFeedTests : IClassFixture<PromoServerFixture>
         Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
     }
 
+    [Theory]
+    [InlineData(Installed)]
+    [InlineData(Icons)]
+    public void AHugePictureBecomesATextureOfTheSizeItIsShownAt(string feed)
+    {
+        // the largest picture the decoder takes: 4096 x 4096, 64 MiB as a texture
+        using (var bmp = new SkiaSharp.SKBitmap(4096, 4096))
+        {
+            bmp.Erase(new SkiaSharp.SKColor(240, 160, 64));
+            using var image = SkiaSharp.SKImage.FromBitmap(bmp);
+            using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(server.Site, "files", "huge.png"), png.ToArray());
+        }
+        if (feed == Installed)
+            server.Feed(Installed, ("{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "{base}/files/huge.png") + "]}").Replace("{base}", server.BaseUrl));
+        else
+            server.Feed(Icons, ("{\"iconKey\": true, " + IconUrls.Replace("{base}/files/icons/sleepyowl.png", "{base}/files/huge.png") + "}").Replace("{base}", server.BaseUrl));
+        using var run = Run(feed);
+        var view = feed == Installed ? run.Any("PromoPopup/ModalPanel/AppImage") : run.Any("MyAppIconAdCanvas/SafeArea/MyAppIconAd/RawImage0");
+        Assert.True(run.Until(() => view.ActiveInHierarchy && view.GetComponent<RawImage>()!.Texture != null), "the picture was not shown");
+        var tex = view.GetComponent<RawImage>()!.Texture!;
+        var (w, h) = PromoFeed.ShownPixels(view);
+        Assert.True(tex.Width <= w && tex.Height <= h && Math.Max(tex.Width, tex.Height) >= Math.Min(w, h) - 1,
+            $"a {tex.Width}x{tex.Height} texture for a picture shown at {w}x{h}");
+    }
+
     [Fact]
     public void FeedTextReachesTheLogEscapedAndCutShort()
     {
