@@ -113,20 +113,7 @@ public sealed class RecorderTests : IDisposable
     private (int Status, string Output) Replay(string text)
     {
         EndSession();
-        var replayHost = GameSetup.CreateHost(CommandLine.Parse(new[] { "--script", "replay", "--headless" }), AppContext.BaseDirectory);
-        var output = new StringWriter();
-        try
-        {
-            replayHost.Runtime.LogSinks.Clear();
-            replayHost.Runtime.LogSinks.Add(replayHost.Memory);
-            return (new ScriptRunner(replayHost, new GameScripting(replayHost), output).Run(ReorderForStage(text), "replay"), output.ToString());
-        }
-        finally
-        {
-            var dir = replayHost.Options.DataDir;
-            replayHost.Dispose();
-            try { if (dir != null) Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        return Tests.Replay.Headless(ReorderForStage(text), "replay");
     }
 
     [Fact]

@@ -93,18 +93,6 @@ public sealed class MovieProcessTests : IClassFixture<PromoServerFixture>, IDisp
         return found;
     }
 
-    /// <summary>Waits for the condition in wall time: process starts and ends are the system's, not the game's.</summary>
-    private static bool Within(double seconds, Func<bool> condition)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(20);
-        }
-        return true;
-    }
-
     [Theory]
     [InlineData("shipped", "the popup closes")]
     [InlineData("shipped", "the game exits")]
@@ -119,7 +107,7 @@ public sealed class MovieProcessTests : IClassFixture<PromoServerFixture>, IDisp
         {
             run.Start("StageSelect");
             Assert.True(run.Until(() => run.Shown(Panel), 20), "the movie popup did not open");
-            Assert.True(Within(20, () => Decoders().Count > 0), "no ffmpeg runs for the movie");
+            Assert.True(Replay.Within(20, () => Decoders().Count > 0), "no ffmpeg runs for the movie");
             if (how == "the popup closes")
             {
                 run.Rt.Input.KeyPress("Escape");
@@ -127,7 +115,7 @@ public sealed class MovieProcessTests : IClassFixture<PromoServerFixture>, IDisp
                 Assert.False(run.Shown(Panel));
             }
             else run.Dispose();
-            Assert.True(Within(10, () => Decoders().Count == 0), $"still running after {how}: {string.Join(", ", Decoders())}");
+            Assert.True(Replay.Within(10, () => Decoders().Count == 0), $"still running after {how}: {string.Join(", ", Decoders())}");
         }
         finally
         {
@@ -156,11 +144,11 @@ public sealed class MovieProcessTests : IClassFixture<PromoServerFixture>, IDisp
             game.BeginErrorReadLine();
             try
             {
-                Assert.True(Within(60, () => Decoders().Count > 0 || game.HasExited), "no ffmpeg ran for the movie");
+                Assert.True(Replay.Within(60, () => Decoders().Count > 0 || game.HasExited), "no ffmpeg ran for the movie");
                 Assert.False(game.HasExited, "the game ended early");
                 game.Kill(); // SIGKILL: the game has no chance to end its children
                 game.WaitForExit();
-                Assert.True(Within(10, () => Decoders().Count == 0), $"still running after the game was killed: {string.Join(", ", Decoders())}");
+                Assert.True(Replay.Within(10, () => Decoders().Count == 0), $"still running after the game was killed: {string.Join(", ", Decoders())}");
             }
             finally
             {

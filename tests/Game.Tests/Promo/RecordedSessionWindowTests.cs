@@ -42,18 +42,6 @@ public sealed class RecordedSessionWindowTests : IClassFixture<PromoServerFixtur
         return p.ExitCode == 0 ? output.Trim() : "";
     }
 
-    /// <summary>Waits in wall time: the game is another process, running at the display's pace.</summary>
-    private static bool Within(double seconds, Func<bool> condition)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
-
     private static string ReadShared(string file)
     {
         if (!File.Exists(file)) return "";
@@ -109,7 +97,7 @@ public sealed class RecordedSessionWindowTests : IClassFixture<PromoServerFixtur
         try
         {
             string window = "";
-            Assert.True(Within(60, () => (window = Run("xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0]).Length > 0 || game.HasExited),
+            Assert.True(Replay.Within(60, () => (window = Run("xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0]).Length > 0 || game.HasExited),
                 "the game's window did not appear");
             Assert.False(game.HasExited, $"the game ended: {stderr}");
             void Click(Vector2 px)
@@ -119,15 +107,15 @@ public sealed class RecordedSessionWindowTests : IClassFixture<PromoServerFixtur
                 Run("xdotool", "click", "1");
             }
 
-            Assert.True(Within(60, () => Scene() == SceneFlow.PreOpening), $"no start screen; at '{Scene()}'");
+            Assert.True(Replay.Within(60, () => Scene() == SceneFlow.PreOpening), $"no start screen; at '{Scene()}'");
             Thread.Sleep(500);
             Click(new Vector2(225, 400)); // start
-            Assert.True(Within(30, () => Scene() == SceneFlow.Opening), $"the start was not taken; at '{Scene()}'");
+            Assert.True(Replay.Within(30, () => Scene() == SceneFlow.Opening), $"the start was not taken; at '{Scene()}'");
             Thread.Sleep(500);
             Click(new Vector2(225, 600)); // skip the opening
-            Assert.True(Within(30, () => Scene() == SceneFlow.Title), $"the opening was not skipped; at '{Scene()}'");
+            Assert.True(Replay.Within(30, () => Scene() == SceneFlow.Title), $"the opening was not skipped; at '{Scene()}'");
             var log = Path.Combine(data, "logs", "catjar.log");
-            Assert.True(Within(30, () => ReadShared(log).Contains(" is not installed.", StringComparison.Ordinal)), "the feed did not come");
+            Assert.True(Replay.Within(30, () => ReadShared(log).Contains(" is not installed.", StringComparison.Ordinal)), "the feed did not come");
             Thread.Sleep(1500); // its picture, then the popup
             Click(close);
             Thread.Sleep(3000);
@@ -152,18 +140,8 @@ public sealed class RecordedSessionWindowTests : IClassFixture<PromoServerFixtur
         Assert.InRange(double.Parse(end.Groups[2].Value, CultureInfo.InvariantCulture), 2.5, 60);
 
         // the replay: headless, the same settings, nothing else
-        var output = new StringWriter();
-        int status;
-        string replayData;
-        using (var replay = GameSetup.CreateHost(CommandLine.Parse(new[] { "--script", script, "--headless", "--seed", "3", "--settings", settings }), AppContext.BaseDirectory))
-        {
-            replayData = replay.Options.DataDir!;
-            replay.Runtime.LogSinks.Clear();
-            replay.Runtime.LogSinks.Add(replay.Memory);
-            status = new ScriptRunner(replay, new GameScripting(replay), output).Run(text, script);
-        }
-        try { Directory.Delete(replayData, true); } catch (IOException) { }
+        var (status, output) = Replay.Headless(text, script, "--seed", "3", "--settings", settings);
         Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
-        Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output.ToString());
+        Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output);
     }
 }
