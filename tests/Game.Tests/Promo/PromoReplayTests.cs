@@ -79,6 +79,50 @@ public class PromoReplayTests : IClassFixture<PromoServerFixture>
     }
 
     [Fact]
+    public void TapsOnTheDownloadedPopupAndIconAreRecordedSoThatTheyReplay()
+    {
+        const string icon = "MyAppIconAdCanvas/SafeArea/MyAppIconAd/RawImage1";
+        using var run = new PromoRun(server.BaseUrl, cleared: 1);
+        var recorded = new StringWriter();
+        var recorder = new ScriptRecorder(run.Host, new GameScripting(run.Host), recorded);
+        recorder.Begin(0);
+        run.Start(SceneFlow.Title);
+        // frames as the window runs them: the recorder sees each frame's input first
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                recorder.Observe();
+                run.Host.Frame(GameHost.ScriptFrame);
+            }
+        }
+        void Tap(string path)
+        {
+            var at = run.Rt.Camera.WorldToScreenPoint(ScriptRunner.CenterOf(run.Any(path)));
+            run.Rt.Input.PointerDown(at);
+            Frames(2);
+            run.Rt.Input.PointerUp(at);
+            Frames(20);
+        }
+        Frames(30);
+        Assert.True(run.Shown("PromoPopup/ModalPanel") && run.Shown(icon), "the popup and the icons did not come");
+        Tap("PromoPopup/ModalPanel/CloseBtn");
+        Tap(icon);
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.example.penguinpost" }, run.Opened);
+        recorder.End();
+
+        // the session began on the title, loaded by the test: the replay loads it after the set-up lines
+        var lines = recorded.ToString().Split('\n').ToList();
+        lines.Insert(lines.FindIndex(l => l.StartsWith("wait", StringComparison.Ordinal) || l.StartsWith("tap", StringComparison.Ordinal)), "scene Title");
+        lines.Add("expect opened \"https://play.google.com/store/apps/details?id=com.example.penguinpost\"");
+        var text = string.Join('\n', lines);
+        Assert.Contains("tap CloseBtn\n", text);
+        Assert.Matches(@"\ntap \S*RawImage1\n", text);
+        var (status, output) = Replay.Headless(text, "promo-session.script", "--settings", run.SettingsFile);
+        Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
+    }
+
+    [Fact]
     public void ASilentServerIsATimeoutAtTheTimeLimitInAScriptRun()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
