@@ -78,14 +78,14 @@ public sealed class ScriptRecorder : IDisposable
     public void Begin(ulong seed)
     {
         Comment($"recorded in the window on {DateTime.Now:yyyy-MM-dd HH:mm}; replay with --script FILE --headless --seed {seed}"
-            + (changedSettings().Count > 0 ? " --settings FILE (with the settings below)" : ""));
+            + (ChangedSettings().Count > 0 ? " --settings FILE (with the settings below)" : ""));
         Comment($"version {VersionOf(game.GetType().Assembly)}");
         Comment($"os {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
         var size = host.Runtime.Camera.ScreenSize;
         Comment($"window {((int)size.X).ToString(CultureInfo.InvariantCulture)}x{((int)size.Y).ToString(CultureInfo.InvariantCulture)}");
         Comment($"language {host.Device.Language}");
         Comment($"seed {seed.ToString(CultureInfo.InvariantCulture)}");
-        foreach (var (key, value) in changedSettings())
+        foreach (var (key, value) in ChangedSettings())
             Comment($"setting {key} = {LogText.Safe(value, 200)}");
         Line($"lang {host.Device.Language}");
         foreach (var (k, v) in host.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -154,7 +154,7 @@ public sealed class ScriptRecorder : IDisposable
         }
     }
 
-    private IReadOnlyList<(string Key, string Value)> changedSettings() => host.Settings.Changed();
+    private IReadOnlyList<(string Key, string Value)> ChangedSettings() => host.Settings.Changed();
 
     /// <summary>The time since the last action as a wait, then the closing checks: the scene, the item list while a stage is played, and the store.</summary>
     public void End()
