@@ -37,6 +37,7 @@ done
 kill $pid; wait $pid 2>/dev/null
 budget=$(grep -o '"TextureBudgetMiB": *[0-9]*' src/Game/appsettings.json | grep -o '[0-9]*$'); budget=${budget:-64}
 awk -F, -v b="$budget" 'NR > 1 && $7 != "" { if ($7 > peak) peak = $7; last = $7; n++ } END { printf "frames %d; texture memory: most held %.2f MiB, at the end %.2f MiB (budget %d MiB)\n", n, peak, last, b }' "$tmp/frames.csv"
+tail -n +2 "$tmp/frames.csv" | cut -d, -f4 | sort -n | awk '{ v[NR] = $1 } END { printf "frame time: median %.1f ms, 99th percentile %.1f ms, longest %.1f ms\n", v[int(NR/2)], v[int(NR*0.99)], v[NR] }'
 echo "resident memory every 10 s (MiB): $(awk '{ printf "%.0f ", $2/1024 }' "$tmp/rss")"
 awk '$1 > 60 { if (lo == "" || $2 < lo) lo = $2; if ($2 > hi) hi = $2; last = $2 } $1 == 60 { first = $2 }
   END { printf "resident memory after the first minute: at 60 s %.1f MiB, lowest %.1f, highest %.1f, last %.1f MiB (spread %.1f MiB)\n", first/1024, lo/1024, hi/1024, last/1024, (hi-lo)/1024 }' "$tmp/rss"
