@@ -134,9 +134,7 @@ public sealed class InstalledAppChecker : Component
         return true;
     }
 
-    /// <summary>Lists the installed applications (on the calling thread) and promotes the first feed app not among them.</summary>
-    public void CheckAppIsInstalled() => Choose(GetAllPackageName());
-
+    /// <summary>Promotes the first feed app not among the installed ones.</summary>
     private void Choose(IEnumerable<string> installed)
     {
         var set = new HashSet<string>(installed, StringComparer.Ordinal);
@@ -151,23 +149,6 @@ public sealed class InstalledAppChecker : Component
             StartSequence(ShowMyAppAd(i));
             return;
         }
-    }
-
-    /// <summary>The identifiers of the installed applications; those read before a failure when listing fails.</summary>
-    public List<string> GetAllPackageName()
-    {
-        var names = new List<string>();
-        var apps = Runtime.Current.TryGet<IInstalledApps>();
-        if (apps == null) return names;
-        try
-        {
-            names.AddRange(apps.List());
-        }
-        catch (Exception e)
-        {
-            Log.Info(LogText.Safe(e.Message));
-        }
-        return names;
     }
 
     public IEnumerator ShowMyAppAd(int index)
