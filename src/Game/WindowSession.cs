@@ -129,15 +129,14 @@ public sealed class WindowSession : IDisposable
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Recorder = new ScriptRecorder(host, new GameScripting(host), new StreamWriter(file, append: false));
+            Recorder = new ScriptRecorder(host, new GameScripting(host), ScriptRecorder.CreateFile(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"cannot record to {file}: {e.Message}");
             return false;
         }
+        host.Runtime.Camera.ScreenSize = window.Size; // the header names the window's size
         Recorder.Begin(seed);
         return true;
     }

@@ -242,15 +242,16 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             DrawStreamed(texture, quadToWorld, tint);
             return;
         }
-        if (texture.BackendData is not TextureUpload up || up.Owner != this)
+        if (texture.BackendData is not TextureUpload up || up.Owner != this || up.Released)
         {
             long t0 = Stopwatch.GetTimestamp();
-            up = new TextureUpload(this, Upload(texture.Rgba, texture.Width, texture.Height, 1, edgeBleed: true));
+            up = new TextureUpload(this, Upload(texture.Rgba, texture.Width, texture.Height, 1, edgeBleed: true), texture);
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             texture.BackendData = up;
             uploads.Add(up);
-            TextureBytes += (long)texture.Width * texture.Height * 4;
+            TextureBytes += up.Bytes;
         }
+        up.LastDrawn = frame;
         Quad(up.Texture.Id, q, ToRl(tint));
     }
 
@@ -277,8 +278,34 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             RL.DrawRectangleRec(new Rectangle(0, y + h, screen.X, screen.Y - y - h), black);
         }
         RL.EndDrawing();
+        ReleaseIdleUploads();
         KeepWithinBudget();
     }
+
+    /// <summary>Frames a downloaded picture may go undrawn before its texture is let go (drawn again, it is uploaded again).</summary>
+    internal const int IdleUploadFrames = 120;
+
+    /// <summary>
+    /// Lets go of the textures of pictures (downloaded ones: promotions) not drawn for
+    /// <see cref="IdleUploadFrames"/> frames: their scene or popup is gone, and nothing else
+    /// would ever free them.
+    /// </summary>
+    private void ReleaseIdleUploads()
+    {
+        if (frame % 30 != 0 || uploads.Count == 0) return;
+        uploads.RemoveAll(u =>
+        {
+            if (frame - u.LastDrawn <= IdleUploadFrames) return false;
+            RL.UnloadTexture(u.Texture);
+            TextureBytes -= u.Bytes;
+            u.Released = true;
+            if (ReferenceEquals(u.Source.BackendData, u)) u.Source.BackendData = null;
+            return true;
+        });
+    }
+
+    /// <summary>Textures of downloaded pictures held now.</summary>
+    internal int UploadCount => uploads.Count;
 
     /// <summary>
     /// The pixel size a sprite is rasterised at for an on-screen size: rounded up in steps of
@@ -720,10 +747,14 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
 
     private sealed record RasterDone(RasterJob Job, byte[]? Pixels, int Levels, Exception? Error);
 
-    private sealed class TextureUpload(RaylibGraphics owner, Texture2D texture)
+    private sealed class TextureUpload(RaylibGraphics owner, Texture2D texture, Texture source)
     {
         public RaylibGraphics Owner { get; } = owner;
         public Texture2D Texture { get; } = texture;
+        public Texture Source { get; } = source;
+        public long Bytes { get; } = (long)source.Width * source.Height * 4;
+        public long LastDrawn;
+        public bool Released;
     }
 
     /// <summary>

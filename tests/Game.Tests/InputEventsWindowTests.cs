@@ -55,10 +55,7 @@ public sealed class InputEventsWindowTests : IDisposable, IClassFixture<SharedWi
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "progress.json"), $"{{\"PLAYOKSTAGE\": {cleared}}}");
-        // the promotion feeds go nowhere: a promotion server running on this machine must not put its popup over the title
-        var settings = Path.Combine(dir, "settings.json");
-        File.WriteAllText(settings, "{\"Promo\": {\"BaseAddress\": \"http://127.0.0.1:9\"}}");
-        var cl = CommandLine.Parse(new[] { "--data-dir", data, "--windowed", "450x800", "--lang", "en", "--settings", settings });
+        var cl = CommandLine.Parse(new[] { "--data-dir", data, "--windowed", "450x800", "--lang", "en", "--settings", NoPromotions.SettingsFile });
         host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         session = WindowSession.In(host, shared.Window);
         Assert.True(session.Window.X11Window.HasValue, "input is not read as X events: " + session.Window.EventInputUnavailable);
@@ -241,19 +238,8 @@ public sealed class InputEventsWindowTests : IDisposable, IClassFixture<SharedWi
         Assert.Contains("expect scene Main", text);
 
         // the replay starts from a fresh folder, with only what the script sets up
-        var output = new StringWriter();
-        var cl = CommandLine.Parse(new[] { "--script", script, "--headless" });
-        int status;
-        string replayData;
-        using (var replay = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
-        {
-            replayData = replay.Options.DataDir!;
-            replay.Runtime.LogSinks.Clear();
-            replay.Runtime.LogSinks.Add(replay.Memory);
-            status = new ScriptRunner(replay, new GameScripting(replay), output).Run(text, script);
-        }
-        try { Directory.Delete(replayData, true); } catch (IOException) { }
+        var (status, output) = Replay.Headless(text, script, "--settings", NoPromotions.SettingsFile);
         Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
-        Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output.ToString());
+        Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output);
     });
 }

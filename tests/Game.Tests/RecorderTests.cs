@@ -105,24 +105,56 @@ public sealed class RecorderTests : IDisposable
         Assert.Contains("expect item 0 empty\n", text);
         Assert.Contains("expect progress PLAYOKSTAGE 1\n", text);
 
-        // replayed in a fresh run (the stage is chosen as the session had it), once the session's run has ended
-        EndSession();
-        var replayHost = GameSetup.CreateHost(CommandLine.Parse(new[] { "--script", "replay", "--headless" }), AppContext.BaseDirectory);
-        var output = new StringWriter();
-        int status;
-        try
-        {
-            replayHost.Runtime.LogSinks.Clear();
-            replayHost.Runtime.LogSinks.Add(replayHost.Memory);
-            status = new ScriptRunner(replayHost, new GameScripting(replayHost), output).Run(ReorderForStage(text), "replay");
-        }
-        finally
-        {
-            var dir = replayHost.Options.DataDir;
-            replayHost.Dispose();
-            try { if (dir != null) Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        var (status, output) = Replay(text);
         Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
+    }
+
+    /// <summary>Replays the recorded text in a fresh run (the stage chosen as the session had it), once the session's run has ended.</summary>
+    private (int Status, string Output) Replay(string text)
+    {
+        EndSession();
+        return Tests.Replay.Headless(ReorderForStage(text), "replay");
+    }
+
+    [Fact]
+    public void TheTimeAfterTheLastActionIsReplayedBeforeTheClosingChecks()
+    {
+        // the menu's way back to the stage select: the scene changes after a fade, with no action after the tap
+        Rt.Input.KeyPress("Escape");
+        Frames(30);
+        Click(Screen(Rt.Scenes.FindShown("StageSelectBtn")!), holdFrames: 2);
+        Frames(150);
+        Assert.Equal("StageSelect", Rt.Scenes.ActiveScene?.Name);
+        recorder.End();
+
+        var text = script.ToString();
+        Assert.Matches(@"\nwait 2\.8\d*\n# the state the session ended in\nexpect scene StageSelect\n", text);
+        foreach (var header in new[] { "# version ", "# os ", "# window ", "# language ja\n", "# seed 7\n" })
+            Assert.Contains(header, text);
+        var (status, output) = Replay(text);
+        Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenStopsTheRecordingWithOneWarningAndPlayGoesOn()
+    {
+        // every write to /dev/full fails as on a full disk
+        var full = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
+        var failing = new ScriptRecorder(host, game, full);
+        failing.Begin(1);
+        for (int i = 0; i < 3; i++)
+        {
+            Rt.Input.KeyPress("Escape");
+            failing.Observe();
+            host.Frame(Dt);
+            Frames(10);
+        }
+        failing.Dispose();
+        Assert.NotNull(failing.Failure);
+        Assert.Equal(0, failing.Lines);
+        Assert.Single(host.Memory.Lines, l => l.Message.StartsWith("recording stopped", StringComparison.Ordinal));
+        Frames(5); // the game still runs
+        Assert.Null(host.Failure);
     }
 
     /// <summary>The session began in the play scene, loaded by the test: the replay loads it after the set-up lines.</summary>

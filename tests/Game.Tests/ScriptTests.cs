@@ -17,7 +17,7 @@ public class ScriptTests
     {
         var file = Path.Combine(Repo.Scripts, name);
         var output = new StringWriter();
-        var cl = CommandLine.Parse(new[] { "--script", file, "--headless" });
+        var cl = CommandLine.Parse(new[] { "--script", file, "--headless", "--settings", NoPromotions.SettingsFile });
         int status;
         string[] errors;
         using (var host = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
@@ -26,7 +26,7 @@ public class ScriptTests
             host.Runtime.LogSinks.Add(host.Memory);
             var runner = new Platform.ScriptRunner(host, new GameScripting(host), output);
             status = runner.Run(File.ReadAllText(file), file);
-            // The promotion feed's download error is an error line by design; no promotion server runs here.
+            // The promotion feed's download error is an error line by design; no promotion server answers here.
             errors = host.Memory.Lines.Where(l => l.Level == Platform.LogLevel.Error && !l.Message.StartsWith("www error : ", StringComparison.Ordinal))
                 .Select(l => l.Message).ToArray();
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 using CatJar.Platform;
 
@@ -30,6 +29,20 @@ public sealed class InstalledAppChecker : Component
         return PromoFeed.BaseUrl + "/myAppAd/installedAppCheckerAd" + query + Uri.EscapeDataString(device.AppIdentifier + device.AppVersion);
     }
 
+    /// <summary>Entries of the feed read at most; the rest are left unread.</summary>
+    public const int MaxFeedEntries = 100;
+
+    /// <summary>What the feed and the installed-app listing gave, worked out off the main thread.</summary>
+    private sealed class FeedResult
+    {
+        public readonly List<AppInfo> Apps = new();
+        public readonly List<string> Installed = new();
+        public int ListNum = -1;
+        public bool Parsed;
+        public string? Why;
+        public string? ListingError;
+    }
+
     private IEnumerator OpenMyAppAdIfNotInstalled()
     {
         Log.Info("OpenMyAppAdIfNotInstalled called.");
@@ -40,26 +53,57 @@ public sealed class InstalledAppChecker : Component
         Log.Info("Download JSON done.");
         if (!string.IsNullOrEmpty(www.Error))
         {
-            Log.Error("www error : " + www.Error);
+            Log.Error("www error : " + LogText.Safe(www.Error));
             yield break;
         }
-        if (!ReadFeed(www.Text, out var why))
+        // a large feed is read, and the machine's applications listed, on a worker
+        var apps = Runtime.Current.TryGet<IInstalledApps>();
+        var text = www.Text;
+        var work = Task.Run(() => Read(text, apps));
+        PendingWork.Track(work, TimeSpan.FromSeconds(30), "the installed-app listing");
+        while (!work.IsCompleted) yield return null;
+        if (!work.IsCompletedSuccessfully)
         {
-            Log.Warning($"promotion feed not used: {why}");
+            Log.Warning($"promotion feed not used: {LogText.Safe(work.Exception?.GetBaseException().Message)}");
             yield break;
         }
-        var list = new StringBuilder("appInfos(order by priority)\n");
-        foreach (var a in appInfos) list.Append(a.bundleId).Append('\n');
-        Log.Info(list.ToString());
-        CheckAppIsInstalled();
+        var result = work.Result;
+        if (result.Parsed) Log.Info("JSON Parse done.");
+        if (result.ListNum >= 0) Log.Info("listNum:" + result.ListNum);
+        appInfos.AddRange(result.Apps);
+        if (result.Why != null)
+        {
+            Log.Warning($"promotion feed not used: {LogText.Safe(result.Why)}");
+            yield break;
+        }
+        if (result.ListNum > MaxFeedEntries) Log.Warning($"promotion feed: only the first {MaxFeedEntries} of its {result.ListNum} entries are read");
+        // one line: the ids in the feed's order
+        Log.Info("appInfos(order by priority): " + string.Join(", ", appInfos.Select(a => LogText.Safe(a.bundleId, 120))));
+        if (result.ListingError != null) Log.Info(LogText.Safe(result.ListingError));
+        Choose(result.Installed);
     }
 
-    /// <summary>Appends the feed's entries to <see cref="appInfos"/>; false (with the entries so far kept) when the feed cannot be used.</summary>
-    private bool ReadFeed(string? text, out string? why)
+    private static FeedResult Read(string? text, IInstalledApps? apps)
+    {
+        var result = new FeedResult();
+        if (!ReadFeed(text, result, out result.Why) || apps == null) return result;
+        try
+        {
+            result.Installed.AddRange(apps.List());
+        }
+        catch (Exception e)
+        {
+            result.ListingError = e.Message;
+        }
+        return result;
+    }
+
+    /// <summary>Reads the feed's entries (the first <see cref="MaxFeedEntries"/>); false, with the entries so far kept, when it cannot be used.</summary>
+    private static bool ReadFeed(string? text, FeedResult result, out string? why)
     {
         using var doc = PromoFeed.ParseObject(text, out why);
         if (doc == null) return false;
-        Log.Info("JSON Parse done.");
+        result.Parsed = true;
         var root = doc.RootElement;
         if (!PromoFeed.TryInt32(root, "listNum", out int listNum, out why)) return false;
         if (!root.TryGetProperty("hennappList", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -67,12 +111,13 @@ public sealed class InstalledAppChecker : Component
             why = "\"hennappList\" is not a list";
             return false;
         }
-        Log.Info("listNum:" + listNum);
+        result.ListNum = listNum;
         int length = list.GetArrayLength();
-        for (int i = 0; i < listNum; i++)
+        if (length < listNum) { why = $"\"hennappList\" holds {length} entries, fewer than {listNum}"; return false; }
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
         {
-            if (i >= length) { why = $"\"hennappList\" holds {length} entries, fewer than {listNum}"; return false; }
-            var e = list[i];
+            if (i >= listNum || i >= MaxFeedEntries) break;
             if (e.ValueKind != JsonValueKind.Object) { why = $"entry {i} is not an object"; return false; }
             if (!PromoFeed.TryString(e, "bundleId", out var bundleId, out why)
                 || !PromoFeed.TryString(e, "urlScheme", out var urlScheme, out why)
@@ -83,21 +128,22 @@ public sealed class InstalledAppChecker : Component
                 why = $"entry {i}: {why}";
                 return false;
             }
-            appInfos.Add(new AppInfo(i, bundleId, urlScheme, iosUrl, androidUrl, imgUrl));
+            result.Apps.Add(new AppInfo(i, bundleId, urlScheme, iosUrl, androidUrl, imgUrl));
+            i++;
         }
         return true;
     }
 
-    public void CheckAppIsInstalled()
+    /// <summary>Promotes the first feed app not among the installed ones.</summary>
+    private void Choose(IEnumerable<string> installed)
     {
-        var installed = GetAllPackageName();
         var set = new HashSet<string>(installed, StringComparer.Ordinal);
         for (int i = 0; i < appInfos.Count; i++)
         {
             var app = appInfos[i];
             if (set.Contains(app.bundleId))
             {
-                Log.Info(app.bundleId + " is installed!");
+                Log.Info(LogText.Safe(app.bundleId, 120) + " is installed!");
                 continue;
             }
             StartSequence(ShowMyAppAd(i));
@@ -105,33 +151,17 @@ public sealed class InstalledAppChecker : Component
         }
     }
 
-    /// <summary>The identifiers of the installed applications; those read before a failure when listing fails.</summary>
-    public List<string> GetAllPackageName()
-    {
-        var names = new List<string>();
-        var apps = Runtime.Current.TryGet<IInstalledApps>();
-        if (apps == null) return names;
-        try
-        {
-            names.AddRange(apps.List());
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-        }
-        return names;
-    }
-
     public IEnumerator ShowMyAppAd(int index)
     {
         currentAppIndex = index;
         var app = appInfos[index];
-        Log.Info(app.bundleId + " is not installed.");
-        var www = Http.GetImage(app.imgUrl);
+        Log.Info(LogText.Safe(app.bundleId, 120) + " is not installed.");
+        var (w, h) = PromoFeed.ShownPixels(rawImage?.Object);
+        var www = Http.GetImage(app.imgUrl, w, h);
         yield return www;
         if (!string.IsNullOrEmpty(www.Error) || www.Texture == null)
         {
-            Log.Warning($"promotion picture of {app.bundleId} not shown: {www.Error}");
+            Log.Warning($"promotion picture of {LogText.Safe(app.bundleId, 120)} not shown: {LogText.Safe(www.Error)}");
             yield break;
         }
         if (SceneFlow.Cleared > 0)

@@ -48,7 +48,7 @@ public sealed class MyAppIconAd : Component
         yield return www;
         if (!string.IsNullOrEmpty(www.Error))
         {
-            Log.Warning($"promotion icons: {www.Error}");
+            Log.Warning($"promotion icons: {LogText.Safe(www.Error)}");
             yield break;
         }
         System.Text.Json.JsonElement root;
@@ -57,12 +57,12 @@ public sealed class MyAppIconAd : Component
         {
             if (doc == null || !PromoFeed.TryBool(doc.RootElement, "iconKey", out iconKey, out why))
             {
-                Log.Warning($"promotion icons: {why}");
+                Log.Warning($"promotion icons: {LogText.Safe(why)}");
                 yield break;
             }
             root = doc.RootElement.Clone();
         }
-        Log.Info((PromoFeed.Device?.AppVersion ?? "") + "Application.version");
+        Log.Info(LogText.Safe(PromoFeed.Device?.AppVersion, 40) + "Application.version");
         for (int i = 0; i < 2; i++)
         {
             var d = PromoFeed.Digit(i);
@@ -70,15 +70,16 @@ public sealed class MyAppIconAd : Component
                 || !PromoFeed.TryText(root, "iconAndroidUrl" + d, out iconAndroidUrl[i], out why)
                 || !PromoFeed.TryText(root, "iconImgUrl" + d, out iconImgUrl[i], out why))
             {
-                Log.Warning($"promotion icons: {why}");
+                Log.Warning($"promotion icons: {LogText.Safe(why)}");
                 yield break;
             }
             if (!iconKey) continue;
-            var img = Http.GetImage(iconImgUrl[i]);
+            var (w, h) = PromoFeed.ShownPixels(IconRawImg.Length > i ? IconRawImg[i] : null);
+            var img = Http.GetImage(iconImgUrl[i], w, h);
             yield return img;
             if (!string.IsNullOrEmpty(img.Error) || img.Texture == null)
             {
-                Log.Warning($"promotion icon {i} not shown: {img.Error}");
+                Log.Warning($"promotion icon {i} not shown: {LogText.Safe(img.Error)}");
                 continue;
             }
             var icon = IconRawImg.Length > i ? IconRawImg[i] : null;

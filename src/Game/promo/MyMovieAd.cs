@@ -55,7 +55,7 @@ public sealed class MyMovieAd : Component
         yield return www;
         if (!string.IsNullOrEmpty(www.Error))
         {
-            Log.Warning($"movie promotion: {www.Error}");
+            Log.Warning($"movie promotion: {LogText.Safe(www.Error)}");
             yield break;
         }
         bool adKey;
@@ -68,7 +68,7 @@ public sealed class MyMovieAd : Component
                 || !PromoFeed.TryText(doc.RootElement, "androidUrl", out androidUrl, out why)
                 || !PromoFeed.TryText(doc.RootElement, "movieUrl", out movieUrl, out why))
             {
-                Log.Warning($"movie promotion: {why}");
+                Log.Warning($"movie promotion: {LogText.Safe(why)}");
                 yield break;
             }
         }

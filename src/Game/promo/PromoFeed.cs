@@ -27,6 +27,28 @@ public static class PromoFeed
 
     public static Device? Device => Runtime.Current.TryGet<Device>();
 
+    /// <summary>The largest a promotion picture is kept, on its longer side, whatever the window.</summary>
+    public const int MaxPicturePixels = 1024;
+
+    /// <summary>Room for a larger window: a picture is kept at up to this many times the size it is drawn at when it arrives.</summary>
+    public const float PictureHeadroom = 2f;
+
+    /// <summary>
+    /// The pixel size a downloaded picture for the object is scaled down to before it becomes a
+    /// texture: the size it is drawn at in the window now, times <see cref="PictureHeadroom"/>,
+    /// at most <see cref="MaxPicturePixels"/>.
+    /// </summary>
+    public static (int W, int H) ShownPixels(SceneObject? o)
+    {
+        var rect = o?.GetComponent<RectTransform>();
+        float ppu = Runtime.Current.Camera.PixelsPerUnit;
+        if (o is null || rect == null || !(ppu > 0) || !float.IsFinite(ppu)) return (MaxPicturePixels, MaxPicturePixels);
+        var m = o.LocalToWorld;
+        float sx = new System.Numerics.Vector2(m.M11, m.M12).Length(), sy = new System.Numerics.Vector2(m.M21, m.M22).Length();
+        static int Px(float v) => float.IsFinite(v) ? Math.Clamp((int)MathF.Ceiling(v), 16, MaxPicturePixels) : MaxPicturePixels;
+        return (Px(rect.Size.X * sx * ppu * PictureHeadroom), Px(rect.Size.Y * sy * ppu * PictureHeadroom));
+    }
+
     /// <summary>The body parsed as a JSON object, or null with the reason.</summary>
     public static JsonDocument? ParseObject(string? text, out string? why)
     {

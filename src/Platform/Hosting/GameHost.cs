@@ -80,6 +80,12 @@ public sealed class GameHost : IDisposable
             AppVersion = Settings.GetString("App:Version", BuildVersion.Text),
         };
         Runtime.Register(HttpLimits.Read(Settings));
+        // script runs see outside work (downloads, a movie's first frame) on the frame after it starts
+        if (options.ScriptMode)
+        {
+            Runtime.Register(new PendingWork());
+            Device.FixedReachability = true;
+        }
 
         Runtime.Register(Store);
         Runtime.Register(Preferences);
@@ -131,6 +137,8 @@ public sealed class GameHost : IDisposable
     public SceneRenderer Renderer { get; } = new();
     public IAudioOutput Audio { get; private set; }
     public IScreenCapture? Capture { get; set; }
+    /// <summary>What the next script frame waits for; null in normal play.</summary>
+    public PendingWork? Pending => Runtime.TryGet<PendingWork>();
 
     /// <summary>Swaps in the sound device (the window's).</summary>
     public void UseAudio(IAudioOutput output)
@@ -144,6 +152,7 @@ public sealed class GameHost : IDisposable
     {
         Runtime.MakeCurrent();
         Device.ScreenSize = Runtime.Camera.ScreenSize;
+        Pending?.Settle();
         Runtime.Tick(dt);
         Audio.Update();
         Runtime.Input.EndFrame();

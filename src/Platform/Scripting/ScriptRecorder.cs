@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace CatJar.Platform;
 
@@ -8,8 +10,10 @@ namespace CatJar.Platform;
 /// reaches the same state: the set-up (language, stored progress, network), then taps, presses
 /// and releases by the object they hit, drags from item slots onto the object under the drop,
 /// keys, and the time between them as waits; at the end, checks of the scene, the item list and
-/// the progress store. Call <see cref="Observe"/> once a frame, after the window has written
-/// the coming frame's input and before the frame runs.
+/// the progress store, after a wait for the time since the last action. Call
+/// <see cref="Observe"/> once a frame, after the window has written the coming frame's input and
+/// before the frame runs. A write that fails (a full disk) ends the recording with one warning;
+/// the game plays on.
 /// </summary>
 public sealed class ScriptRecorder : IDisposable
 {
@@ -34,6 +38,7 @@ public sealed class ScriptRecorder : IDisposable
     private string downTarget = "";
     private int downSlot = -1;
     private bool ended;
+    private bool failed;
 
     public ScriptRecorder(GameHost host, IScriptGame game, TextWriter output)
     {
@@ -45,11 +50,38 @@ public sealed class ScriptRecorder : IDisposable
     /// <summary>Lines written so far (for the log at the end).</summary>
     public int Lines { get; private set; }
 
-    /// <summary>The set-up lines: what the replay must start from.</summary>
+    /// <summary>Why the recording stopped early (its file could not be written), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// Opens a new file for a recording: only a file this call creates (an existing file, a link
+    /// or a named pipe at that path is refused, never written through or overwritten).
+    /// </summary>
+    public static TextWriter CreateFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full) || Directory.Exists(full) || new FileInfo(full).LinkTarget != null)
+            throw new IOException($"{full} already exists; a recording never replaces a file (give a new name, or remove it first)");
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // CreateNew: the file is made by this call, so nothing already there (a pipe, a link) is opened
+        var stream = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        return new StreamWriter(stream);
+    }
+
+    /// <summary>The set-up lines: what the replay must start from, after a header saying where it was recorded.</summary>
     public void Begin(ulong seed)
     {
-        Comment($"recorded in the window on {DateTime.Now:yyyy-MM-dd HH:mm}; replay with --script FILE --headless --seed {seed}");
+        Comment($"recorded in the window on {DateTime.Now:yyyy-MM-dd HH:mm}; replay with --script FILE --headless --seed {seed}"
+            + (ChangedSettings().Count > 0 ? " --settings FILE (with the settings below)" : ""));
         Comment($"version {BuildVersion.Text}");
+        Comment($"os {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
+        var size = host.Runtime.Camera.ScreenSize;
+        Comment($"window {((int)size.X).ToString(CultureInfo.InvariantCulture)}x{((int)size.Y).ToString(CultureInfo.InvariantCulture)}");
+        Comment($"language {host.Device.Language}");
+        Comment($"seed {seed.ToString(CultureInfo.InvariantCulture)}");
+        foreach (var (key, value) in ChangedSettings())
+            Comment($"setting {key} = {LogText.Safe(value, 200)}");
         Line($"lang {host.Device.Language}");
         foreach (var (k, v) in host.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
             if (IsWord(k)) Line($"progress {k} {v.ToString(CultureInfo.InvariantCulture)}");
@@ -117,7 +149,9 @@ public sealed class ScriptRecorder : IDisposable
         }
     }
 
-    /// <summary>The closing checks: the scene, the item list while a stage is played, and the store.</summary>
+    private IReadOnlyList<(string Key, string Value)> ChangedSettings() => host.Settings.Changed();
+
+    /// <summary>The time since the last action as a wait, then the closing checks: the scene, the item list while a stage is played, and the store.</summary>
     public void End()
     {
         if (ended) return;
@@ -126,6 +160,8 @@ public sealed class ScriptRecorder : IDisposable
         {
             Comment("the pointer was still held when the window closed");
         }
+        // the replay ends as late as the session did, so what the last wait brought about is there too
+        WaitUntil(host.Runtime.Time.Time);
         Comment("the state the session ended in");
         if (host.Runtime.Scenes.ActiveScene?.Name is { } scene && IsWord(scene)) Line($"expect scene {scene}");
         if (game.StageRoot() is { } root && root && root.ActiveInHierarchy)
@@ -138,13 +174,13 @@ public sealed class ScriptRecorder : IDisposable
         }
         foreach (var (k, v) in host.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
             if (IsWord(k)) Line($"expect progress {k} {v.ToString(CultureInfo.InvariantCulture)}");
-        output.Flush();
     }
 
     public void Dispose()
     {
         End();
-        output.Dispose();
+        try { output.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }
 
     // ------------------------------------------------------------------ targets
@@ -271,9 +307,27 @@ public sealed class ScriptRecorder : IDisposable
 
     private void Line(string s)
     {
-        output.WriteLine(s);
-        output.Flush();
-        Lines++;
+        if (failed) return;
+        try
+        {
+            output.WriteLine(s);
+            output.Flush();
+            Lines++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>The file cannot be written: the recording stops here, said once; the game plays on.</summary>
+    private void Fail(Exception e)
+    {
+        if (failed) return;
+        failed = true;
+        ended = true;
+        Failure = e.Message;
+        Log.Warning($"recording stopped after {Lines} lines: the script file cannot be written ({LogText.Safe(e.Message)}); the game plays on");
     }
 
     private void Comment(string s) => Line("# " + Sanitise(s));

@@ -97,6 +97,12 @@ public sealed class Device : IDisposable
     private readonly object reachabilityGate = new();
     private bool disposed;
 
+    /// <summary>
+    /// Script runs: the interfaces are listed once, on the frame that first asks, and that answer
+    /// holds for the run (no background check changes it at a moment of wall time).
+    /// </summary>
+    public bool FixedReachability { get; set; }
+
     private bool WatchedReachability()
     {
         int r = Volatile.Read(ref reachable);
@@ -106,7 +112,7 @@ public sealed class Device : IDisposable
             if (reachable < 0)
             {
                 Volatile.Write(ref reachable, ReachabilityProbe() ? 1 : 0);
-                if (!disposed)
+                if (!disposed && !FixedReachability)
                 {
                     onAddressChanged = (_, _) => RefreshReachability();
                     try { NetworkChange.NetworkAddressChanged += onAddressChanged; }
@@ -250,6 +256,16 @@ public sealed class Device : IDisposable
     /// <summary>Longer links are refused: no store or promotion page needs one.</summary>
     public const int MaxUrlLength = 2048;
 
+    /// <summary>The text between "//" and the path, query or fragment, as written.</summary>
+    private static string RawAuthority(string url)
+    {
+        int from = url.IndexOf("//", StringComparison.Ordinal);
+        if (from < 0) return "";
+        from += 2;
+        int to = url.IndexOfAny(new[] { '/', '\\', '?', '#' }, from);
+        return to < 0 ? url[from..] : url[from..to];
+    }
+
     internal static bool IsOpenableUrl(string? url, out string why)
     {
         if (string.IsNullOrEmpty(url)) { why = "empty"; return false; }
@@ -268,6 +284,12 @@ public sealed class Device : IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
         {
             why = "not a valid absolute http or https link";
+            return false;
+        }
+        // "http://store.example@elsewhere/" reads as the store but leads elsewhere
+        if (uri.UserInfo.Length > 0 || RawAuthority(url).Contains('@'))
+        {
+            why = "a link with user information (a name before '@') is not opened";
             return false;
         }
         why = "";

@@ -10,6 +10,9 @@ public interface IImageDecoder
 {
     /// <summary>The texture, or null with the reason. May be called off the main thread.</summary>
     Texture? Decode(byte[] data, out string? error);
+
+    /// <summary>The texture scaled down, keeping its proportions, to fit within the size (0: no limit); never scaled up.</summary>
+    Texture? Decode(byte[] data, int maxWidth, int maxHeight, out string? error) => Decode(data, out error);
 }
 
 /// <summary>
@@ -127,6 +130,8 @@ public static class Http
 
     private enum Kind { Text, Bytes, Image }
 
+    private readonly record struct Fit(int Width, int Height);
+
     private static readonly Lazy<HttpClient> client = new(() =>
     {
         var handler = new SocketsHttpHandler
@@ -161,18 +166,22 @@ public static class Http
 
     public static WebRequest GetBytes(string url) => Start(url, Kind.Bytes, null);
 
-    /// <summary>Downloads and decodes a picture with the runtime's <see cref="IImageDecoder"/>.</summary>
-    public static WebRequest GetImage(string url)
+    /// <summary>
+    /// Downloads and decodes a picture with the runtime's <see cref="IImageDecoder"/>, scaled down
+    /// on the download's thread to fit <paramref name="maxWidth"/> x <paramref name="maxHeight"/>
+    /// pixels (0: as large as it comes), so a huge picture costs the frame nothing.
+    /// </summary>
+    public static WebRequest GetImage(string url, int maxWidth = 0, int maxHeight = 0)
     {
         var decoder = Runtime.CurrentOrNull?.TryGet<IImageDecoder>();
         if (decoder == null) return Finished(url, "no image decoder is registered");
-        return Start(url, Kind.Image, decoder);
+        return Start(url, Kind.Image, decoder, new Fit(Math.Max(0, maxWidth), Math.Max(0, maxHeight)));
     }
 
     private static WebRequest Finished(string url, string error) =>
         new(url, Task.FromResult(new WebRequest.Result(0, error)));
 
-    private static WebRequest Start(string url, Kind kind, IImageDecoder? decoder)
+    private static WebRequest Start(string url, Kind kind, IImageDecoder? decoder, Fit fit = default)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Finished(url, $"only http and https URLs can be downloaded: '{Printable.Of(url)}'");
@@ -180,12 +189,15 @@ public static class Http
         if (limits?.OffReason != null) return Finished(url, limits.OffReason);
         var t = limits?.Timeout ?? timeout.Value;
         var max = limits?.MaxBytes ?? maxBytes.Value;
-        return new WebRequest(url, Task.Run(() => Download(uri, kind, decoder, t, max)));
+        var task = Task.Run(() => Download(uri, kind, decoder, fit, t, max));
+        // a script run sees the result on the next frame; past the time limit it is a timeout anyway
+        PendingWork.Track(task, t + TimeSpan.FromSeconds(2), $"GET {url}");
+        return new WebRequest(url, task);
     }
 
     private static string TooLarge(long max) => $"response larger than {max} bytes";
 
-    private static async Task<WebRequest.Result> Download(Uri uri, Kind kind, IImageDecoder? decoder, TimeSpan timeout, long max)
+    private static async Task<WebRequest.Result> Download(Uri uri, Kind kind, IImageDecoder? decoder, Fit fit, TimeSpan timeout, long max)
     {
         using var cts = new CancellationTokenSource(timeout);
         int status = 0;
@@ -219,7 +231,9 @@ public static class Http
                     string? decodeError;
                     try
                     {
-                        tex = decoder!.Decode(bytes, out decodeError);
+                        tex = fit.Width > 0 || fit.Height > 0
+                            ? decoder!.Decode(bytes, fit.Width, fit.Height, out decodeError)
+                            : decoder!.Decode(bytes, out decodeError);
                     }
                     catch (Exception e)
                     {

@@ -12,12 +12,16 @@ public interface IInstalledApps
 /// ".desktop" files, a file in a subfolder named with "-" for each "/") under
 /// $XDG_DATA_HOME/applications (default ~/.local/share) and each $XDG_DATA_DIRS/applications
 /// (default /usr/local/share:/usr/share), and Flatpak's exported entries, whose ids are the
-/// apps' reverse-DNS names. A folder that cannot be read is skipped with a log line.
+/// apps' reverse-DNS names. A folder that cannot be read is skipped with a log line. Each
+/// folder is read once, however many links lead to it (it is known by its device and inode), and
+/// the walk stops at <see cref="MaxEntries"/> ids or <see cref="MaxFolders"/> folders, so links
+/// to "." or to a parent cannot make it grow.
 /// </summary>
 public sealed class DesktopInstalledApps : IInstalledApps
 {
     private const int MaxDepth = 4;
-    private const int MaxEntries = 20000;
+    public const int MaxEntries = 20000;
+    public const int MaxFolders = 2000;
 
     private readonly Func<string, string?> env;
 
@@ -52,19 +56,31 @@ public sealed class DesktopInstalledApps : IInstalledApps
 
     public IReadOnlyList<string> List()
     {
-        var ids = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var walk = new Walk();
         foreach (var folder in Folders())
         {
             // most machines lack some of them; a link that leads nowhere readable is reported
             if (!Path.Exists(folder) && new FileInfo(folder).LinkTarget == null) continue;
-            Collect(folder, "", 0, ids, seen);
+            Collect(folder, "", 0, walk);
+            if (walk.Full) break;
         }
-        return ids;
+        if (walk.Full) Log.Info($"installed applications: stopped after {walk.Ids.Count} ids in {walk.Folders.Count} folders");
+        return walk.Ids;
     }
 
-    private static void Collect(string folder, string prefix, int depth, List<string> ids, HashSet<string> seen)
+    private sealed class Walk
     {
+        public readonly List<string> Ids = new();
+        public readonly HashSet<string> Seen = new(StringComparer.Ordinal);
+        public readonly HashSet<(ulong, ulong)> Folders = new();
+        public bool Full => Ids.Count >= MaxEntries || Folders.Count >= MaxFolders;
+    }
+
+    private static void Collect(string folder, string prefix, int depth, Walk walk)
+    {
+        if (walk.Full) return;
+        // a folder reached again (through a link, or a link to ".") is not read twice
+        if (FileIdentity.Of(folder) is { } node && !walk.Folders.Add(node)) return;
         string[] files, subfolders;
         try
         {
@@ -73,18 +89,46 @@ public sealed class DesktopInstalledApps : IInstalledApps
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Log.Info($"installed applications: cannot read {folder}, skipped ({e.Message})");
+            Log.Info($"installed applications: cannot read {LogText.Safe(folder)}, skipped ({e.Message})");
             return;
         }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            if (ids.Count >= MaxEntries) return;
+            if (walk.Ids.Count >= MaxEntries) return;
             var id = prefix + Path.GetFileNameWithoutExtension(file);
-            if (id.Length > 0 && seen.Add(id)) ids.Add(id);
+            if (id.Length > 0 && walk.Seen.Add(id)) walk.Ids.Add(id);
         }
         Array.Sort(subfolders, StringComparer.Ordinal);
         foreach (var sub in subfolders)
-            Collect(sub, prefix + Path.GetFileName(sub) + "-", depth + 1, ids, seen);
+            Collect(sub, prefix + Path.GetFileName(sub) + "-", depth + 1, walk);
+    }
+}
+
+/// <summary>A file's device and inode (what a link leads to), from the C library's stat.</summary>
+internal static class FileIdentity
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    private static extern int Stat(string path, [System.Runtime.InteropServices.Out] byte[] buffer);
+
+    private static bool unavailable;
+
+    /// <summary>(device, inode), or null where it cannot be read (another system, a missing file).</summary>
+    public static (ulong Device, ulong Inode)? Of(string path)
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return null;
+        // st_dev and st_ino are the first two 64-bit fields on the 64-bit Linux ABIs
+        if (!Environment.Is64BitProcess) return null;
+        var buffer = new byte[512];
+        try
+        {
+            if (Stat(path, buffer) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return null;
+        }
+        return (BitConverter.ToUInt64(buffer, 0), BitConverter.ToUInt64(buffer, 8));
     }
 }

@@ -277,3 +277,17 @@ public static class LogSetup
         return sinks;
     }
 }
+
+/// <summary>Text from outside the game (feeds, URLs, file names, request paths) as it may go into a log line.</summary>
+public static class LogText
+{
+    /// <summary>Longest piece of outside text a log line quotes by default.</summary>
+    public const int DefaultMax = 200;
+
+    /// <summary>
+    /// Line breaks, escape sequences, other control characters and bidirectional or zero-width
+    /// marks become visible <c>\xNN</c> / <c>\uNNNN</c>, so the text cannot forge log lines or
+    /// recolour a terminal; beyond <paramref name="max"/> characters it is cut, saying how long it was.
+    /// </summary>
+    public static string Safe(string? text, int max = DefaultMax) => Printable.Of(text, max);
+}

@@ -17,14 +17,24 @@ public sealed class SettingsException : Exception
 public sealed class Settings
 {
     private readonly IConfiguration config;
+    private readonly IConfiguration? defaults;
 
-    private Settings(IConfiguration config) => this.config = config;
+    private Settings(IConfiguration config, IConfiguration? defaults = null)
+    {
+        this.config = config;
+        this.defaults = defaults;
+    }
 
     public static Settings Load(string baseDir, string? settingsFile, string envPrefix = "CATJAR_")
     {
         var builder = new ConfigurationBuilder();
+        var shipped = new ConfigurationBuilder();
         var defaults = Path.GetFullPath(Path.Combine(baseDir, "appsettings.json"));
-        if (File.Exists(defaults)) AddJson(builder, defaults);
+        if (File.Exists(defaults))
+        {
+            AddJson(builder, defaults);
+            AddJson(shipped, defaults);
+        }
         if (settingsFile != null)
         {
             var full = Path.GetFullPath(settingsFile);
@@ -32,7 +42,21 @@ public sealed class Settings
             AddJson(builder, full);
         }
         builder.AddEnvironmentVariables(envPrefix);
-        return new Settings(builder.Build());
+        return new Settings(builder.Build(), shipped.Build());
+    }
+
+    /// <summary>The values that differ from the shipped appsettings.json (from a --settings file or the environment), by key.</summary>
+    public IReadOnlyList<(string Key, string Value)> Changed()
+    {
+        var list = new List<(string, string)>();
+        foreach (var (key, value) in config.AsEnumerable())
+        {
+            if (value == null) continue;
+            if (defaults != null && defaults[key] == value) continue;
+            list.Add((key, value));
+        }
+        list.Sort((a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Item1, b.Item1));
+        return list;
     }
 
     /// <summary>Settings from fixed values (tests, tools).</summary>

@@ -29,6 +29,26 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public IVideoStream Open(string url, bool loop) => new FfmpegVideoStream(this, url, loop);
 
+    /// <summary>Probing and the first frame, each within the time limit, and the start of both programs.</summary>
+    public TimeSpan FirstFrameBound => Timeout * 2 + TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Where the C library's setpriv is found: the programs are started through it with a
+    /// parent-death signal, so they end with the game even when it is killed. Null where it is missing.
+    /// </summary>
+    internal static readonly string? DeathSignalWrapper = FindDeathSignalWrapper();
+
+    private static string? FindDeathSignalWrapper()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        foreach (var dir in new[] { "/usr/bin", "/bin" })
+        {
+            var f = Path.Combine(dir, "setpriv");
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
     /// <summary>Null when the URL may be handed to ffmpeg; otherwise why not.</summary>
     internal static string? CheckUrl(string? url)
     {
@@ -127,7 +147,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private ProcessStartInfo Start(string program, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(program)
+        // setpriv sets the signal and then becomes the program itself (the same process)
+        var wrapper = FfmpegVideoDecoder.DeathSignalWrapper != null && Findable(program) ? FfmpegVideoDecoder.DeathSignalWrapper : null;
+        var psi = new ProcessStartInfo(wrapper ?? program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -135,8 +157,23 @@ internal sealed class FfmpegVideoStream : IVideoStream
             RedirectStandardInput = true,
             CreateNoWindow = true,
         };
+        if (wrapper != null)
+        {
+            psi.ArgumentList.Add("--pdeathsig");
+            psi.ArgumentList.Add("KILL");
+            psi.ArgumentList.Add("--");
+            psi.ArgumentList.Add(program);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
+    }
+
+    /// <summary>The program can be started (otherwise it is started without the wrapper, to fail as itself).</summary>
+    private static bool Findable(string program)
+    {
+        if (program.Contains('/')) return File.Exists(program);
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, program)));
     }
 
     private Process Launch(ProcessStartInfo psi, StringBuilder errors)
@@ -173,6 +210,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             "-i", url,
         };
         using var p = Launch(Start(decoder.Ffprobe, args), errors);
+        using var ends = new Ending(this, p);
         var read = p.StandardOutput.ReadToEndAsync(cts.Token);
         if (!read.Wait(decoder.Timeout + TimeSpan.FromSeconds(2), cts.Token))
         {
@@ -220,6 +258,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         };
         using var p = Launch(Start(decoder.Ffmpeg, args), errors);
+        using var ends = new Ending(this, p);
         var output = p.StandardOutput.BaseStream;
         int size = width * height * 4;
         while (true)
@@ -254,13 +293,40 @@ internal sealed class FfmpegVideoStream : IVideoStream
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
+    /// <summary>
+    /// Kills the program when its step is left, however it is left (an error, a cancel), before
+    /// the process object goes: a stream closed at that moment cannot miss it.
+    /// </summary>
+    private sealed class Ending : IDisposable
+    {
+        private readonly FfmpegVideoStream stream;
+        private readonly Process p;
+
+        public Ending(FfmpegVideoStream stream, Process p)
+        {
+            this.stream = stream;
+            this.p = p;
+        }
+
+        public void Dispose()
+        {
+            lock (stream.gate)
+            {
+                Kill(p);
+                if (ReferenceEquals(stream.running, p)) stream.running = null;
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (cts.IsCancellationRequested) return;
         lock (gate)
         {
-            cts.Cancel();
+            // the program first: the cancel lets the decoding thread leave its step and drop the process
             if (running != null) Kill(running);
+            running = null;
+            cts.Cancel();
         }
         // the decoding thread ends by itself; the queue is left to the collector
     }

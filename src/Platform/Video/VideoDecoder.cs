@@ -15,6 +15,9 @@ public interface IVideoDecoder
 {
     /// <summary>Starts decoding in the background at once; nothing of it runs on the caller's thread for long.</summary>
     IVideoStream Open(string url, bool loop);
+
+    /// <summary>The longest a movie's first frame (or its error) can take to come; a script run waits that long at most.</summary>
+    TimeSpan FirstFrameBound => TimeSpan.FromSeconds(30);
 }
 
 /// <summary>

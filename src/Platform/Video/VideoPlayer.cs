@@ -56,7 +56,9 @@ public sealed class VideoPlayer : Component
             Fail("no video decoder on this machine");
             return;
         }
-        stream = decoder.Open(Url, IsLooping);
+        var opened = stream = decoder.Open(Url, IsLooping);
+        // a script run sees the first frame, or why there is none, on the next frame
+        PendingWork.Track(() => opened.IsPrepared || opened.Error != null || !ReferenceEquals(stream, opened), decoder.FirstFrameBound, $"the first frame of {Url}");
         playing = PlayOnPrepare;
         clock = 0;
     }
@@ -103,7 +105,7 @@ public sealed class VideoPlayer : Component
         if (s == null) return;
         if (s.Error is { } error)
         {
-            Log.Warning($"video '{Url}' cannot be played: {error}");
+            Log.Warning($"video '{LogText.Safe(Url, 160)}' cannot be played: {LogText.Safe(error, 300)}");
             Fail(error);
             return;
         }

@@ -16,7 +16,7 @@ internal sealed class FrontendRun : IDisposable
 
     public FrontendRun(string lang = "en", bool debug = false, Dictionary<string, int>? progress = null)
     {
-        var args = new List<string> { "--script", "frontend-test", "--headless", "--lang", lang };
+        var args = new List<string> { "--script", "frontend-test", "--headless", "--lang", lang, "--settings", NoPromotions.SettingsFile };
         if (debug) args.Add("--debug");
         Host = GameSetup.CreateHost(CommandLine.Parse(args.ToArray()), AppContext.BaseDirectory);
         Host.Runtime.LogSinks.Clear();

@@ -127,12 +127,77 @@ public class BrokenFeedTests : IClassFixture<PromoServerFixture>
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
-        using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url);
+        using var run = Run(feed, new() { ["Http:TimeoutSeconds"] = 1 }, url).AsInPlay();
         Assert.True(run.Until(() => run.Logged("timeout"), PromoRun.DownloadBound), "the download did not time out");
         Assert.True(NothingShown(run, feed));
         Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
         silent.Stop();
         foreach (var c in held) c.Dispose();
+    }
+
+    [Fact]
+    public void AFeedOfSixtyThousandAppsIsReadOffTheFrameAndOnlyItsFirstHundredCount()
+    {
+        // about 7 MB, under the download cap
+        var entries = Enumerable.Range(0, 60_000).Select(i => i < 2 ? Entry.Replace("com.example.x", $"com.example.app{i}")
+            : $"{{\"bundleId\":\"com.example.app{i}\",\"urlScheme\":\"x\",\"iosUrl\":\"\",\"androidUrl\":\"https://example.com/{i}\",\"imgUrl\":\"\"}}");
+        server.Feed(Installed, ("{\"listNum\": 60000, \"hennappList\": [" + string.Join(",", entries) + "]}").Replace("{base}", server.BaseUrl));
+        using var run = Run(Installed).AsInPlay();
+        run.Installed.Ids.Add("com.example.app0");
+        Assert.True(run.Until(() => run.Shown("PromoPopup/ModalPanel"), 30), "the popup did not come");
+        Assert.True(run.Logged("only the first 100 of its 60000 entries"));
+        Assert.True(run.Logged("com.example.app1 is not installed."));
+        Assert.Equal(100, run.Component<InstalledAppChecker>().appInfos.Count);
+        // wall clock: the frame that reads the feed is what this is about (it took 8.5 s when read on the main thread)
+        Assert.True(run.LongestFrame < TimeSpan.FromSeconds(0.5), $"a frame took {run.LongestFrame}");
+    }
+
+    [Theory]
+    [InlineData(Installed)]
+    [InlineData(Icons)]
+    public void AHugePictureBecomesATextureOfTheSizeItIsShownAt(string feed)
+    {
+        // the largest picture the decoder takes: 4096 x 4096, 64 MiB as a texture
+        using (var bmp = new SkiaSharp.SKBitmap(4096, 4096))
+        {
+            bmp.Erase(new SkiaSharp.SKColor(240, 160, 64));
+            using var image = SkiaSharp.SKImage.FromBitmap(bmp);
+            using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(server.Site, "files", "huge.png"), png.ToArray());
+        }
+        if (feed == Installed)
+            server.Feed(Installed, ("{\"listNum\": 1, \"hennappList\": [" + Entry.Replace("{base}/files/cards/sleepyowl.png", "{base}/files/huge.png") + "]}").Replace("{base}", server.BaseUrl));
+        else
+            server.Feed(Icons, ("{\"iconKey\": true, " + IconUrls.Replace("{base}/files/icons/sleepyowl.png", "{base}/files/huge.png") + "}").Replace("{base}", server.BaseUrl));
+        using var run = Run(feed);
+        var view = feed == Installed ? run.Any("PromoPopup/ModalPanel/AppImage") : run.Any("MyAppIconAdCanvas/SafeArea/MyAppIconAd/RawImage0");
+        Assert.True(run.Until(() => view.ActiveInHierarchy && view.GetComponent<RawImage>()!.Texture != null), "the picture was not shown");
+        var tex = view.GetComponent<RawImage>()!.Texture!;
+        var (w, h) = PromoFeed.ShownPixels(view);
+        Assert.True(tex.Width <= w && tex.Height <= h && Math.Max(tex.Width, tex.Height) >= Math.Min(w, h) - 1,
+            $"a {tex.Width}x{tex.Height} texture for a picture shown at {w}x{h}");
+    }
+
+    [Fact]
+    public void FeedTextReachesTheLogEscapedAndCutShort()
+    {
+        const string forged = "com.example.x\n2027-01-01T00:00:00.000Z ERROR forged line\u001b[31m\r\u202Eevil";
+        var entry = Entry.Replace("com.example.x", forged.Replace("\n", "\\n").Replace("\u001b", "\\u001b").Replace("\r", "\\r").Replace("\u202E", "\\u202E"))
+            .Replace("{base}/files/cards/sleepyowl.png", "{base}/files/none.png?" + new string('a', 1_000_000));
+        server.Feed(Installed, ("{\"listNum\": 1, \"hennappList\": [" + entry + "]}").Replace("{base}", server.BaseUrl));
+        server.Feed(Movie, ("{\"adKey\": true, \"iosUrl\": \"\", \"androidUrl\": \"\", \"movieUrl\": \"{base}/files/movie/none.mp4?\\u001b]0;title\\u0007" + new string('m', 1_000_000) + "\"}").Replace("{base}", server.BaseUrl));
+        foreach (var (feed, scene) in new[] { (Installed, "Title"), (Movie, "StageSelect") })
+        {
+            using var run = new PromoRun(server.BaseUrl, cleared: 5);
+            run.Start(scene);
+            run.Frames(120);
+            Assert.True(run.Logged(feed == Installed ? "is not installed." : "cannot be played"), string.Join("\n", run.Host.Memory.Lines.Select(l => l.Message)));
+            foreach (var line in run.Host.Memory.Lines)
+            {
+                Assert.DoesNotContain(line.Message, c => c is '\n' or '\r' or '\u001b' or '\u0007' or '\u202E');
+                Assert.True(line.Message.Length < 2000, $"a log line of {line.Message.Length} characters");
+            }
+        }
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public class InstalledAppCheckerTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Until(() => run.Logged("listNum:")), "the feed was not read");
         int expectRead = listNum ?? 4;
         Assert.Equal(expectRead, checker.appInfos.Count);
-        Assert.True(run.Logged("appInfos(order by priority)\n" + string.Concat(checker.appInfos.Select(a => a.bundleId + "\n"))));
+        Assert.True(run.Logged("appInfos(order by priority): " + string.Join(", ", checker.appInfos.Select(a => a.bundleId))));
         Assert.Equal(Enumerable.Range(0, expectRead), checker.appInfos.Select(a => a.priority));
 
         foreach (var id in installed.Take(expectRead)) Assert.True(run.Logged(id + " is installed!"));
@@ -69,7 +69,9 @@ public class InstalledAppCheckerTests : IClassFixture<PromoServerFixture>
         Assert.EndsWith("://", app.urlScheme);
         var texture = run.Any("PromoPopup/ModalPanel/AppImage").GetComponent<RawImage>()!.Texture;
         Assert.NotNull(texture);
-        Assert.Equal((600, 800), (texture.Width, texture.Height));
+        // the 600x800 card, scaled to the size it is shown at (with room for a larger window)
+        var (w, h) = PromoFeed.ShownPixels(run.Any("PromoPopup/ModalPanel/AppImage"));
+        Assert.Equal(CatJar.Platform.Raylib.SkiaImageDecoder.Fitted(600, 800, w, h), (texture.Width, texture.Height));
 
         run.Tap("PromoPopup/ModalPanel/AppImage");
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + promoted }, run.Opened);

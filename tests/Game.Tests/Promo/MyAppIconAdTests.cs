@@ -33,7 +33,9 @@ public class MyAppIconAdTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Until(() => run.Shown(Icon0) && run.Shown(Icon1)), "the icons did not appear");
         Assert.Contains("/myAppAd/quorbixIconAd?lang=ja", server.Requests);
         Assert.True(run.Logged("1.0.0Application.version"));
-        Assert.Equal(256, run.Any(Icon1).GetComponent<RawImage>()!.Texture!.Width);
+        // the 256-pixel icon, scaled to the size it is shown at (with room for a larger window)
+        var (w, h) = PromoFeed.ShownPixels(run.Any(Icon1));
+        Assert.Equal(Math.Min(256, Math.Min(w, h)), run.Any(Icon1).GetComponent<RawImage>()!.Texture!.Width);
 
         run.Tap(Icon1);
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.example.penguinpost" }, run.Opened);

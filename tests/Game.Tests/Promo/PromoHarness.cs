@@ -103,6 +103,7 @@ internal sealed class PromoRun : IDisposable
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, JsonSerializer.Serialize(Nest(all)));
+        SettingsFile = file;
         var args = new[] { "--script", "promo-test", "--headless", "--lang", lang, "--settings", file, "--data-dir", Path.Combine(dir, "data") };
         Host = GameSetup.CreateHost(CommandLine.Parse(args), AppContext.BaseDirectory);
         Host.Runtime.LogSinks.Clear();
@@ -127,6 +128,16 @@ internal sealed class PromoRun : IDisposable
         }
         return root;
     }
+
+    /// <summary>Frames stop waiting for downloads, as in play (a script run waits for them).</summary>
+    public PromoRun AsInPlay()
+    {
+        Host.Runtime.Unregister<PendingWork>();
+        return this;
+    }
+
+    /// <summary>The run's settings file (for a replay with the same settings).</summary>
+    public string SettingsFile { get; }
 
     public Runtime Rt => Host.Runtime;
     public List<string> Opened => Host.Device.OpenedUrls;

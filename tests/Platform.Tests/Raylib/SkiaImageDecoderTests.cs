@@ -40,6 +40,40 @@ public class SkiaImageDecoderTests
         }
     }
 
+    [Theory]
+    [InlineData(4096, 4096, 300, 300, 300, 300)]
+    [InlineData(4096, 1024, 300, 300, 300, 75)]
+    [InlineData(200, 100, 300, 300, 200, 100)] // never scaled up
+    [InlineData(2000, 1000, 0, 250, 500, 250)]
+    public void APictureIsScaledDownToFitWhereItIsShown(int w, int h, int maxW, int maxH, int wantW, int wantH)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        // left half opaque orange, right half half-transparent blue
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var orange = new SKPaint { Color = new SKColor(240, 160, 64, 255), BlendMode = SKBlendMode.Src };
+            using var blue = new SKPaint { Color = new SKColor(40, 80, 224, 128), BlendMode = SKBlendMode.Src };
+            canvas.DrawRect(0, 0, w / 2f, h, orange);
+            canvas.DrawRect(w / 2f, 0, w / 2f, h, blue);
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+
+        var tex = new SkiaImageDecoder().Decode(data.ToArray(), maxW, maxH, out var error);
+        Assert.True(tex != null, error);
+        Assert.Equal((wantW, wantH), (tex.Width, tex.Height));
+        byte[] Px(int x, int y) => tex.Rgba.AsSpan((y * tex.Width + x) * 4, 4).ToArray();
+        var left = Px(tex.Width / 8, tex.Height / 2);
+        var right = Px(tex.Width * 7 / 8, tex.Height / 2);
+        Assert.InRange(left[0], 236, 244);
+        Assert.InRange(left[1], 156, 164);
+        Assert.Equal(255, left[3]);
+        // straight alpha kept: the colour of a half-transparent area does not darken
+        Assert.InRange(right[2], 218, 230);
+        Assert.InRange(right[3], 124, 132);
+    }
+
     [Fact]
     public void JpegDecodesOpaque()
     {

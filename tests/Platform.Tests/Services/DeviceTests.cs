@@ -157,6 +157,10 @@ public sealed class DeviceTests
     [InlineData("https://example.com/\u2066x\u2069")]     // bidirectional isolates
     [InlineData("https://\uFEFFexample.com/")]             // zero-width no-break space
     [InlineData("https://example.com/a\u200Db")]           // zero-width joiner
+    [InlineData("http://play.google.com@127.0.0.1:9/evil")] // user info: reads as the store, leads elsewhere
+    [InlineData("https://play.google.com:x@127.0.0.1/")]
+    [InlineData("https://@127.0.0.1/")]
+    [InlineData("https://play.google.com%40127.0.0.1@evil.example/")]
     public void Links_other_than_absolute_http_and_https_are_refused(string url)
     {
         using var rt = new Runtime();
@@ -201,6 +205,7 @@ public sealed class DeviceTests
             "http://example.com",
             "HTTPS://Example.COM/%E7%8C%AB?q=a%20b",
             "https://example.com/ねこ",
+            "https://example.com/a@b?mail=c@d#e@f", // an @ after the host is no user info
         };
         foreach (var u in urls) Assert.True(d.OpenUrl(u));
         Assert.Equal(urls, d.OpenedUrls);

@@ -64,4 +64,28 @@ public sealed class InstalledAppsTests : IDisposable
             "/var/lib/flatpak/exports/share/applications",
         }, apps.Folders());
     }
+
+    [Fact]
+    public void AFolderReachedAgainThroughLinksIsReadOnce()
+    {
+        var apps = Folder("share", "applications");
+        Entry(apps, "a.desktop");
+        var other = Folder("elsewhere");
+        Entry(other, "b.desktop");
+        // twenty links to ".", one to the parent, and two to the same other folder
+        for (int i = 0; i < 20; i++) Directory.CreateSymbolicLink(Path.Combine(apps, $"l{i:00}"), ".");
+        Directory.CreateSymbolicLink(Path.Combine(apps, "up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(apps, "x1"), other);
+        Directory.CreateSymbolicLink(Path.Combine(apps, "x2"), other);
+
+        using var rt = new Runtime();
+        rt.MakeCurrent();
+        var ids = new DesktopInstalledApps(k => k switch
+        {
+            "XDG_DATA_HOME" => Path.Combine(root, "share"),
+            "XDG_DATA_DIRS" => Path.Combine(root, "none"),
+            _ => null,
+        }).List();
+        Assert.Equal(new[] { "a", "x1-b" }, ids);
+    }
 }
