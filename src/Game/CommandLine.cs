@@ -18,10 +18,13 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool Debug { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Check every content file (as the build does) and exit.</summary>
+    public bool CheckContent { get; private set; }
 
     public const string Usage =
         "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless] | --record FILE]\n" +
-        "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv]";
+        "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv]\n" +
+        "       CatJar --check-content";
 
     /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -47,6 +50,7 @@ public sealed class CommandLine
                 case "--debug": c.Debug = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": case "-h": c.Help = true; break;
+                case "--check-content": c.CheckContent = true; break;
                 case "--seed":
                     var s = Value();
                     if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))

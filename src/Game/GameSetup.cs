@@ -43,11 +43,23 @@ public static class GameSetup
         PromoFeed.RegisterServices(rt, host.Settings);
         var resources = new ResourceStore(host.Options.ContentRoot);
         rt.Register<IResources>(resources);
-        var types = new ComponentTypes();
-        types.Register(typeof(GameSetup).Assembly);
-        var source = new YamlSceneSource(Path.Combine(host.Options.ContentRoot, "scenes"), resources, types);
+        var source = SceneSource(host.Options.ContentRoot, resources);
         rt.Scenes.Source = source;
         if (source.Has(Program.SystemsScene)) rt.Scenes.LoadPersistent(Program.SystemsScene);
+    }
+
+    /// <summary>
+    /// The game's scene files with the component classes they name. "Main" includes the room of
+    /// the stage being played only ("${stage}"); a full check builds it with each.
+    /// </summary>
+    public static YamlSceneSource SceneSource(string contentRoot, IResources resources)
+    {
+        var types = new ComponentTypes();
+        types.Register(typeof(GameSetup).Assembly);
+        var source = new YamlSceneSource(Path.Combine(contentRoot, "scenes"), resources, types);
+        source.AddParameter("stage", GameManager.StageOrder,
+            () => (uint)GameManager.StageNum < (uint)GameManager.StageOrder.Length ? GameManager.StageName : GameManager.StageNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return source;
     }
 
     /// <summary>The scenes the game goes through; each must have its file.</summary>
@@ -58,16 +70,50 @@ public static class GameSetup
     };
 
     /// <summary>
-    /// Checks every scene file before the first frame: a missing or broken one stops the start
+    /// Checks the scene files before the first frame: a missing or broken one stops the start
     /// with a <see cref="SceneLoadException"/> naming the file, line and reason, instead of failing
-    /// in the middle of play.
+    /// in the middle of play. The full check (every scene built) runs only when the content or the
+    /// code changed since it last passed (<see cref="ContentCheck"/>); the build runs it first.
     /// </summary>
     public static void CheckContent(GameHost host)
     {
         var source = (YamlSceneSource)host.Runtime.Scenes.Source!;
         foreach (var name in RequiredScenes)
             if (!source.Has(name)) throw new SceneLoadException(name + YamlSceneSource.SceneSuffix, $"the scene file is missing from {source.ScenesDir}");
+        var root = host.Options.ContentRoot;
+        var hash = ContentHash(root);
+        if (ContentCheck.IsChecked(root, hash)) return;
         source.ValidateAll();
+        ContentCheck.MarkChecked(root, hash);
+    }
+
+    /// <summary>The hash of the content and of the code that reads it.</summary>
+    public static string ContentHash(string contentRoot) =>
+        ContentCheck.Hash(contentRoot, [typeof(GameSetup).Assembly, typeof(Component).Assembly]);
+
+    /// <summary>
+    /// The build's check (--check-content): every scene file built, each with every stage it can
+    /// include, whatever the stamp says; on success the stamp is written. Returns the problem, or null.
+    /// </summary>
+    public static string? CheckAllContent(string contentRoot)
+    {
+        using var rt = new Runtime();
+        var errors = new MemoryLogSink();
+        rt.LogSinks.Add(errors);
+        var source = SceneSource(contentRoot, new ResourceStore(contentRoot));
+        try
+        {
+            foreach (var name in RequiredScenes)
+                if (!source.Has(name)) return $"{name}{YamlSceneSource.SceneSuffix}: the scene file is missing from {source.ScenesDir}";
+            source.ValidateAll();
+        }
+        catch (SceneLoadException e)
+        {
+            return e.Message;
+        }
+        if (errors.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).FirstOrDefault() is { } error) return error;
+        ContentCheck.MarkChecked(contentRoot, ContentHash(contentRoot));
+        return null;
     }
 
     public static void StartFirstScene(GameHost host) => host.Runtime.Scenes.LoadSceneNow(Program.FirstScene);

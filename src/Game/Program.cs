@@ -41,6 +41,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (cl.CheckContent)
+        {
+            var problem = GameSetup.CheckAllContent(GameSetup.ContentRoot(AppContext.BaseDirectory));
+            if (problem == null) return ExitOk;
+            Console.Error.WriteLine(problem);
+            return ExitRefused;
+        }
 
         GameHost host;
         try

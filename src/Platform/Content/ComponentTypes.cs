@@ -45,4 +45,7 @@ public sealed class ComponentTypes
     public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 
     public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>The registered assemblies (each module's build identity): two registries with one signature know the same classes.</summary>
+    public string Signature => string.Join(";", assemblies.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")).Order(StringComparer.Ordinal));
 }

@@ -37,8 +37,8 @@ namespace CatJar.Platform;
 /// <para>
 /// Anything unknown or ill-formed fails the load with a <see cref="SceneLoadException"/> saying
 /// where ("Showcase.scene.yaml:12:9: Image has no field 'Colour'"). Include paths are relative
-/// to the scenes folder and may not leave it. Each file is read and checked once; later builds
-/// of the same scene only construct objects. docs/scene-format.md describes the format in full.
+/// to the scenes folder and may not leave it. Each file is read and checked once in a process
+/// (again when it changes); later builds of the same scene only construct objects. docs/scene-format.md describes the format in full.
 /// </para>
 /// </summary>
 public sealed class YamlSceneSource : ISceneSource
@@ -48,18 +48,31 @@ public sealed class YamlSceneSource : ISceneSource
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly IResources resources;
-    private readonly PlanCompiler compiler;
+    private readonly PlanCache cache;
     private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, YNode?> raw = new(StringComparer.Ordinal);
-    /// <summary>Scenes whose animations have been checked (they are built from the same plans every time).</summary>
+    private readonly Dictionary<string, SceneParameter> parameters = new(StringComparer.Ordinal);
+    /// <summary>Scenes (with their parameter values) whose animations have been checked (they are built from the same plans every time).</summary>
     private readonly HashSet<string> checkedScenes = new(StringComparer.Ordinal);
 
     public YamlSceneSource(string scenesDir, IResources resources, ComponentTypes types)
     {
         ScenesDir = Path.GetFullPath(scenesDir);
         this.resources = resources;
-        compiler = new PlanCompiler(types);
+        cache = PlanCache.For(ScenesDir, types);
     }
+
+    /// <summary>
+    /// A value include paths may name as "${name}" ("include: stages/Stage${stage}.yaml"): the
+    /// scene is built with the file of the current value only. <see cref="ValidateAll"/> builds
+    /// such a scene once for every value.
+    /// </summary>
+    public void AddParameter(string name, IReadOnlyList<string> values, Func<string> current)
+    {
+        if (!TemplateFile.IsName(name)) throw new ArgumentException($"a parameter name is letters, digits and '_': '{name}'", nameof(name));
+        parameters[name] = new SceneParameter(values.ToArray(), current);
+    }
+
+    private sealed record SceneParameter(string[] Values, Func<string> Current);
 
     /// <summary>The folder scene files and include paths are relative to.</summary>
     public string ScenesDir { get; }
@@ -84,13 +97,16 @@ public sealed class YamlSceneSource : ISceneSource
     /// A new scene with its objects built but not woken: its life cycle starts when the scene
     /// manager activates it.
     /// </summary>
-    public Scene Build(string name)
+    public Scene Build(string name) => Build(name, null);
+
+    private Scene Build(string name, Dictionary<string, string>? values)
     {
         if (!Has(name)) throw new ArgumentException($"no scene file '{name}{SceneSuffix}' in {ScenesDir}", nameof(name));
         var file = name + SceneSuffix;
         var plan = Plan(file, new Mark(file, 1, 1));
         var scene = new Scene(name);
-        var ctx = new BuildContext(scene, resources, Plan);
+        var used = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var ctx = new BuildContext(scene, resources, Plan, (p, mark) => Parameter(p, mark, values, used));
         plan.Build(ctx, scene.Add);
         foreach (var fix in ctx.Fixups) fix();
         foreach (var (mark, binding) in ctx.Bindings)
@@ -98,48 +114,49 @@ public sealed class YamlSceneSource : ISceneSource
             var problem = binding.Validate();
             if (problem != null) throw mark.Error(problem);
         }
-        if (checkedScenes.Add(name)) AnimationChecks.Check(scene, ctx.Marks, resources);
+        var key = name + string.Concat(used.Select(u => $"|{u.Key}={u.Value}"));
+        if (checkedScenes.Add(key)) AnimationChecks.Check(scene, ctx.Marks, resources);
+        LastParameters = used.Keys.ToArray();
         return scene;
     }
 
-    /// <summary>Builds every scene file; throws the first problem found.</summary>
-    public void ValidateAll()
+    /// <summary>The parameters the last scene built read.</summary>
+    private string[] LastParameters { get; set; } = [];
+
+    private string Parameter(string name, Mark mark, Dictionary<string, string>? values, IDictionary<string, string> used)
     {
-        foreach (var name in SceneNames()) Build(name);
+        if (!parameters.TryGetValue(name, out var p))
+            throw mark.Error($"unknown parameter '{name}' in an include path{(parameters.Count == 0 ? "" : " (known: " + string.Join(", ", parameters.Keys.Order(StringComparer.Ordinal)) + ")")}");
+        string value = values != null && values.TryGetValue(name, out var v) ? v : p.Current();
+        if (Array.IndexOf(p.Values, value) < 0) throw mark.Error($"the parameter '{name}' is '{value}', not one of {string.Join(", ", p.Values)}");
+        used[name] = value;
+        return value;
     }
 
-    /// <summary>The checked plan of a file (relative to the scenes folder), read once.</summary>
+    /// <summary>
+    /// Builds every scene file, a scene whose includes name a parameter once for each of its
+    /// values (so every file it can include is checked); throws the first problem found.
+    /// </summary>
+    public void ValidateAll()
+    {
+        foreach (var name in SceneNames())
+        {
+            Build(name, null);
+            foreach (var p in LastParameters)
+                foreach (var value in parameters[p].Values)
+                    Build(name, new Dictionary<string, string>(StringComparer.Ordinal) { [p] = value });
+        }
+    }
+
+    /// <summary>
+    /// The checked plan of a file (relative to the scenes folder): read once by this source, and
+    /// shared with the other sources of the process while the file stays as it was.
+    /// </summary>
     private FilePlan Plan(string relative, Mark requestedAt)
     {
         if (plans.TryGetValue(relative, out var plan)) return plan;
-        var root = Raw(relative, requestedAt);
-        if (TemplateFile.From(relative, root) != null)
-            throw requestedAt.Error($"'{relative}' is a template: it is included as an item of a list, with its parameters");
-        root = new TemplateExpander(Raw).Expand(root);
-        plan = compiler.CompileFile(relative, root);
+        plan = cache.Plan(relative, requestedAt);
         plans[relative] = plan;
         return plan;
-    }
-
-    /// <summary>The parsed tree of a file (relative to the scenes folder), read once.</summary>
-    private YNode? Raw(string relative, Mark requestedAt)
-    {
-        if (raw.TryGetValue(relative, out var node)) return node;
-        var full = Path.Combine(ScenesDir, relative);
-        if (!File.Exists(full)) throw requestedAt.Error($"included file not found: '{relative}'");
-        string text;
-        try
-        {
-            var size = new FileInfo(full).Length;
-            if (size > MaxFileBytes) throw new SceneLoadException(relative, 1, 1, $"the file is {size} bytes; scene files may be at most {MaxFileBytes}");
-            text = File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw requestedAt.Error($"cannot read '{relative}': {e.Message}");
-        }
-        node = YamlTree.Parse(text, relative);
-        raw[relative] = node;
-        return node;
     }
 }
