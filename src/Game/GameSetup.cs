@@ -7,13 +7,20 @@ public static class GameSetup
 {
     public static string ContentRoot(string baseDir) => Path.Combine(baseDir, "content");
 
-    public static GameHost CreateHost(CommandLine cl, string baseDir)
+    /// <summary>
+    /// The host of a run with the game's content attached and checked. <paramref name="meanwhile"/>
+    /// (the window's opening) runs on this thread while the content is read on another; the
+    /// refusals that need no content (a data folder in use, broken settings) come before it.
+    /// </summary>
+    public static GameHost CreateHost(CommandLine cl, string baseDir, Action<GameHost>? meanwhile = null)
     {
         bool script = cl.Script != null;
         var options = new HostOptions
         {
             ContentRoot = ContentRoot(baseDir),
             DataDir = cl.DataDir ?? (script ? null : CommandLine.DefaultDataDir()),
+            // a script keeps its progress in memory unless it names a data folder
+            InMemoryStore = script && cl.DataDir == null,
             Lang = cl.Lang,
             SettingsFile = cl.SettingsFile,
             Headless = cl.Headless,
@@ -25,8 +32,25 @@ public static class GameSetup
         var host = new GameHost(options);
         try
         {
-            AttachContent(host);
-            CheckContent(host);
+            if (meanwhile == null) LoadContent(host);
+            else
+            {
+                var content = Task.Run(() =>
+                {
+                    host.Runtime.MakeCurrent();
+                    LoadContent(host);
+                });
+                try
+                {
+                    meanwhile(host);
+                }
+                finally
+                {
+                    // the content's own error wins over the window's: it is the one to fix
+                    try { content.GetAwaiter().GetResult(); }
+                    finally { host.Runtime.MakeCurrent(); }
+                }
+            }
         }
         catch
         {
@@ -34,6 +58,12 @@ public static class GameSetup
             throw;
         }
         return host;
+    }
+
+    private static void LoadContent(GameHost host)
+    {
+        AttachContent(host);
+        CheckContent(host);
     }
 
     /// <summary>Resources, component classes and scene files of the game.</summary>

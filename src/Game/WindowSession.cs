@@ -19,12 +19,13 @@ public sealed class WindowSession : IDisposable
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
 
-    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
+    /// <summary>The session of a host in a window opened for it (<see cref="WindowParts.Open"/>); it owns the window from now on.</summary>
+    public WindowSession(GameHost host, WindowParts parts)
     {
         this.host = host;
-        this.window = window;
-        this.audio = audio;
-        this.font = font;
+        window = parts.Window;
+        audio = parts.Audio;
+        font = parts.Font;
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
@@ -44,16 +45,7 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Opens the window for the host.</summary>
-    public static WindowSession Open(GameHost host, CommandLine cl)
-    {
-        // Scripts run their frames as fast as the machine allows; play is held to the display.
-        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
-            targetFps: cl.Script != null ? 0 : 60,
-            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
-        var audio = new RaylibAudioOutput();
-        var font = RaylibFont.LoadSystemFont(host.Runtime.TryGet<Device>()?.Language ?? "en");
-        return new WindowSession(host, window, audio, font);
-    }
+    public static WindowSession Open(GameHost host, CommandLine cl) => new(host, WindowParts.Open(host, cl));
 
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
@@ -107,6 +99,7 @@ public sealed class WindowSession : IDisposable
         // later frames draw a picture not made yet from its small level while it is made
         bool firstFrame = prepareScenes || preparedStage != GameManager.StageNum;
         graphics.SmallLevels = !firstFrame;
+        if (firstFrame) graphics.RasterizeAhead(g => h.Draw(g, measurer));
         h.Draw(graphics, measurer);
         if (firstFrame)
         {
@@ -171,5 +164,52 @@ public sealed class WindowSession : IDisposable
         private readonly DesktopWindow window;
         public WindowCapture(DesktopWindow window) => this.window = window;
         public void SavePng(string file) => window.Screenshot(file);
+    }
+}
+
+/// <summary>
+/// The window, sound device and font of a run, opened before the host's content is read (they
+/// need only its settings and language), and handed to a <see cref="WindowSession"/>.
+/// </summary>
+public sealed class WindowParts : IDisposable
+{
+    private WindowParts(DesktopWindow window, RaylibAudioOutput audio, RaylibFont font)
+    {
+        Window = window;
+        Audio = audio;
+        Font = font;
+    }
+
+    public DesktopWindow Window { get; }
+    public RaylibAudioOutput Audio { get; }
+    public RaylibFont Font { get; }
+
+    /// <summary>Opens them; touches only the host's settings and device, so the content may load meanwhile.</summary>
+    public static WindowParts Open(GameHost host, CommandLine cl)
+    {
+        // Scripts run their frames as fast as the machine allows; play is held to the display.
+        var window = DesktopWindow.Open(cl.Width, cl.Height, cl.Fullscreen,
+            targetFps: cl.Script != null ? 0 : 60,
+            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
+        RaylibAudioOutput? audio = null;
+        try
+        {
+            audio = new RaylibAudioOutput();
+            var font = RaylibFont.LoadSystemFont(host.Device.Language);
+            return new WindowParts(window, audio, font);
+        }
+        catch
+        {
+            audio?.Dispose();
+            window.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Font.Dispose();
+        Audio.Dispose();
+        Window.Dispose();
     }
 }

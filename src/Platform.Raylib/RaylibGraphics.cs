@@ -135,6 +135,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         screen = camera.ScreenSize;
         frame++;
         waitedFor.Clear();
+        waitedFor.AddRange(waitedAhead);
+        waitedAhead.Clear();
         drawnSmall.Clear();
         AcceptFinishedRasters();
         RL.BeginDrawing();

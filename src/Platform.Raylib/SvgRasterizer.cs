@@ -30,6 +30,24 @@ public static class SvgRasterizer
     private static readonly ConcurrentDictionary<string, (DateTime Written, long Length, ParsedSvg Svg)> parsed = new();
 
     /// <summary>
+    /// Reads and draws a tiny picture on a pool thread, so the first real one does not pay for
+    /// loading the SVG and drawing libraries (about 0.1 s) while a frame waits for it.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        try
+        {
+            using var stream = new MemoryStream("<svg xmlns='http://www.w3.org/2000/svg' width='4' height='4'><rect width='4' height='4' fill='#fff8e7'/></svg>"u8.ToArray());
+            using var svg = new SKSvg();
+            if (svg.Load(stream) is { } picture) Rasterize(new ParsedSvg("(warm-up)", svg, picture), 4, 4);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException)
+        {
+            // the first real picture says what is wrong
+        }
+    });
+
+    /// <summary>
     /// The file parsed, from a cache kept for the life of the process (parsed again only when
     /// the file has changed since).
     /// </summary>

@@ -221,15 +221,15 @@ public sealed class InputEventsWindowTests : IDisposable
         var output = new StringWriter();
         var cl = CommandLine.Parse(new[] { "--script", script, "--headless" });
         int status;
-        string replayData;
+        string? replayData;
         using (var replay = GameSetup.CreateHost(cl, AppContext.BaseDirectory))
         {
-            replayData = replay.Options.DataDir!;
+            replayData = replay.Options.DataDir;
             replay.Runtime.LogSinks.Clear();
             replay.Runtime.LogSinks.Add(replay.Memory);
             status = new ScriptRunner(replay, new GameScripting(replay), output).Run(text, script);
         }
-        try { Directory.Delete(replayData, true); } catch (IOException) { }
+        try { if (replayData != null) Directory.Delete(replayData, true); } catch (IOException) { }
         Assert.True(status == 0, $"replay exited {status}:\n{output}\n--- script ---\n{text}");
         Assert.Matches(@"[1-9]\d* passed, 0 failed\s*$", output.ToString());
     }
