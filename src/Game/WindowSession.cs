@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using CatJar.Platform;
 using CatJar.Platform.Raylib;
 
@@ -97,6 +98,7 @@ public sealed class WindowSession : IDisposable
         h.Runtime.Camera.ScreenSize = window.Size;
         // a scene's (or a stage's) first frame rasterises what it shows, so it shows finished;
         // later frames draw a picture not made yet from its small level while it is made
+        long drawStart = Stopwatch.GetTimestamp();
         bool firstFrame = prepareScenes || preparedStage != GameManager.StageNum;
         graphics.SmallLevels = !firstFrame;
         if (firstFrame) graphics.RasterizeAhead(g => h.Draw(g, measurer));
@@ -108,7 +110,11 @@ public sealed class WindowSession : IDisposable
             preparedStage = GameManager.StageNum;
             PrepareLoadedPictures(h);
         }
-        FrameLog?.Record(h, graphics, firstFrame);
+        if (FrameLog != null)
+        {
+            double draw = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - graphics.FlushMilliseconds - graphics.SwapMilliseconds;
+            FrameLog.Record(h, graphics, firstFrame, new FrameLog.Split(h.LastFrameMilliseconds, draw, graphics.FlushMilliseconds, graphics.SwapMilliseconds));
+        }
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does

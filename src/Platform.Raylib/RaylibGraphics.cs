@@ -114,6 +114,12 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Bytes of picture textures held now (mipmaps included).</summary>
     public long TextureBytes { get; private set; }
 
+    /// <summary>The last frame's hand-over of its drawing to GL, in milliseconds (the driver's time, not ours).</summary>
+    public double FlushMilliseconds { get; private set; }
+
+    /// <summary>The last frame's buffer swap and raylib's end of frame, in milliseconds (the driver's, and any wait for the display).</summary>
+    public double SwapMilliseconds { get; private set; }
+
     /// <summary>Picture textures are dropped, least recently drawn first, to stay within this.</summary>
     public long TextureBudgetBytes { get; }
 
@@ -280,7 +286,14 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, y), black);
             RL.DrawRectangleRec(new Rectangle(0, y + h, screen.X, screen.Y - y - h), black);
         }
+        // the driver's part of the frame, timed apart from ours: the batch handed to GL, then the
+        // swap (with software GL, where the frame is drawn) and raylib's own frame keeping
+        long t0 = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        long t1 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        FlushMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        SwapMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         KeepWithinBudget();
     }
 

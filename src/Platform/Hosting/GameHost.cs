@@ -125,12 +125,17 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of game time.</summary>
     public void Frame(double dt)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.MakeCurrent();
         Device.ScreenSize = Runtime.Camera.ScreenSize;
         Runtime.Tick(dt);
         Audio.Update();
         Runtime.Input.EndFrame();
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>The wall time the last <see cref="Frame"/> took (the game's update), in milliseconds.</summary>
+    public double LastFrameMilliseconds { get; private set; }
 
     /// <summary>Draws the current frame through a backend.</summary>
     public void Draw(IGraphics graphics, ITextMeasurer measurer) => Renderer.Render(Runtime, graphics, measurer);
