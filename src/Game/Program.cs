@@ -50,7 +50,11 @@ public static class Program
         }
 
         GameHost host;
-        if (!cl.Headless) SvgRasterizer.WarmUp();
+        if (!cl.Headless)
+        {
+            NativeMemory.KeepLargeBlocksMapped();
+            SvgRasterizer.WarmUp();
+        }
         // the window opens while the content is read
         WindowParts? window = null;
         Action<GameHost>? meanwhile = cl.Headless ? null : h => window = WindowParts.Open(h, cl);

@@ -19,6 +19,7 @@ public sealed class WindowSession : IDisposable
     private readonly RaylibTextMeasurer measurer;
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
+    private int scenesShown;
 
     /// <summary>The session of a host in a window opened for it (<see cref="WindowParts.Open"/>); it owns the window from now on.</summary>
     public WindowSession(GameHost host, WindowParts parts)
@@ -109,6 +110,14 @@ public sealed class WindowSession : IDisposable
             prepareScenes = false;
             preparedStage = GameManager.StageNum;
             PrepareLoadedPictures(h);
+            // the last scene's objects and rasters are garbage now: a full collection on this
+            // frame (a scene's first, which waits for its pictures anyway; not the game's first)
+            // gives their memory back instead of letting the heap grow by a stage's worth each time
+            if (scenesShown++ > 0)
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
         }
         if (FrameLog != null)
         {
