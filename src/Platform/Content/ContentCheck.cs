@@ -18,13 +18,38 @@ public static class ContentCheck
     /// <summary>The hash the content last passed the check for, in the content folder.</summary>
     public const string StampFile = ".checked";
 
-    /// <summary>The hash of every file under the folder (the stamp left out) and of the assemblies.</summary>
+    /// <summary>Hashes made in this process, by folder, with what its files were (paths, sizes, times of writing).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Listing, string Hash)> made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The hash of every file under the folder (the stamp left out) and of the assemblies. A
+    /// folder hashed before in this process whose files all have the same size and time of
+    /// writing is not read again (a new host of a warm process).
+    /// </summary>
     public static string Hash(string contentRoot, IEnumerable<Assembly> code)
     {
         var root = Path.GetFullPath(contentRoot);
+        var modules = code.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")).Order(StringComparer.Ordinal).ToList();
+        var listing = Listing(root, modules);
+        if (made.TryGetValue(root, out var known) && known.Listing == listing) return known.Hash;
+        var hash = HashFiles(root, modules);
+        made[root] = (listing, hash);
+        return hash;
+    }
+
+    private static string Listing(string root, List<string> modules)
+    {
+        var sb = new StringBuilder(string.Join(",", modules));
+        if (Directory.Exists(root))
+            foreach (var f in new DirectoryInfo(root).EnumerateFiles("*", SearchOption.AllDirectories).OrderBy(f => f.FullName, StringComparer.Ordinal))
+                if (f.Name != StampFile) sb.Append('\n').Append(f.FullName).Append('|').Append(f.Length).Append('|').Append(f.LastWriteTimeUtc.Ticks);
+        return sb.ToString();
+    }
+
+    private static string HashFiles(string root, List<string> modules)
+    {
         var hash = new XxHash128();
-        foreach (var a in code.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")).Order(StringComparer.Ordinal))
-            hash.Append(Encoding.UTF8.GetBytes(a + "\n"));
+        foreach (var a in modules) hash.Append(Encoding.UTF8.GetBytes(a + "\n"));
         var files = Directory.Exists(root)
             ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
