@@ -45,12 +45,7 @@ public sealed partial class RaylibGraphics
                 Fail(st, sprite.Path, error);
                 continue;
             }
-            KeepSmall(smalls, sprite.SvgFile, made[i].Pixels!, w, h, made[i].Levels);
-            SetTexture(st, Upload(made[i].Pixels!, w, h, made[i].Levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
-            Rasterisations++;
-            DrawingThreadRasterisations++;
-            waitedAhead.Add(sprite.Path);
-            if (st.Node.List == null) recent.AddFirst(st.Node);
+            TakeWaitedRaster(st, sprite, made[i].Pixels!, w, h, made[i].Levels, waitedAhead);
         }
         RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

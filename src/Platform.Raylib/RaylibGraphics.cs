@@ -378,12 +378,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             var svg = SvgRasterizer.Parse(sprite.SvgFile);
             var pixels = SvgRasterizer.RasterizeMipChain(svg, w, h, out int levels);
-            KeepSmall(smalls, sprite.SvgFile, pixels, w, h, levels);
-            SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
-            Rasterisations++;
-            DrawingThreadRasterisations++;
-            waitedFor.Add(st.Dropped ? sprite.Path + " (dropped)" : sprite.Path);
-            if (st.Node.List == null) recent.AddFirst(st.Node);
+            TakeWaitedRaster(st, sprite, pixels, w, h, levels, waitedFor);
             return true;
         }
         catch (Exception e) when (IsPictureError(e))
@@ -395,6 +390,17 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+    }
+
+    /// <summary>A raster made while the drawing thread waited: uploaded now, and named among those waited for.</summary>
+    private void TakeWaitedRaster(SpriteRasters st, Sprite sprite, byte[] pixels, int w, int h, int levels, List<string> waited)
+    {
+        KeepSmall(smalls, sprite.SvgFile, pixels, w, h, levels);
+        SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
+        Rasterisations++;
+        DrawingThreadRasterisations++;
+        waited.Add(st.Dropped ? sprite.Path + " (dropped)" : sprite.Path);
+        if (st.Node.List == null) recent.AddFirst(st.Node);
     }
 
     private static bool IsPictureError(Exception e) =>
