@@ -97,9 +97,10 @@ public sealed class YamlSceneSource : ISceneSource
     /// A new scene with its objects built but not woken: its life cycle starts when the scene
     /// manager activates it.
     /// </summary>
-    public Scene Build(string name) => Build(name, null);
+    public Scene Build(string name) => Build(name, (IReadOnlyDictionary<string, string>?)null);
 
-    private Scene Build(string name, Dictionary<string, string>? values)
+    /// <summary>The scene built with these parameter values instead of the current ones (a tool's look at every stage).</summary>
+    public Scene Build(string name, IReadOnlyDictionary<string, string>? values)
     {
         if (!Has(name)) throw new ArgumentException($"no scene file '{name}{SceneSuffix}' in {ScenesDir}", nameof(name));
         var file = name + SceneSuffix;
@@ -123,7 +124,7 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>The parameters the last scene built read.</summary>
     private string[] LastParameters { get; set; } = [];
 
-    private string Parameter(string name, Mark mark, Dictionary<string, string>? values, IDictionary<string, string> used)
+    private string Parameter(string name, Mark mark, IReadOnlyDictionary<string, string>? values, IDictionary<string, string> used)
     {
         if (!parameters.TryGetValue(name, out var p))
             throw mark.Error($"unknown parameter '{name}' in an include path{(parameters.Count == 0 ? "" : " (known: " + string.Join(", ", parameters.Keys.Order(StringComparer.Ordinal)) + ")")}");
@@ -141,7 +142,7 @@ public sealed class YamlSceneSource : ISceneSource
     {
         foreach (var name in SceneNames())
         {
-            Build(name, null);
+            Build(name, (IReadOnlyDictionary<string, string>?)null);
             foreach (var p in LastParameters)
                 foreach (var value in parameters[p].Values)
                     Build(name, new Dictionary<string, string>(StringComparer.Ordinal) { [p] = value });
