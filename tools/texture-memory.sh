@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Picture texture memory after visiting every stage and its walls (tools/visit-stages.script)
+# Texture memory (pictures and text lines) after visiting every stage and its walls (tools/visit-stages.script)
 # in a window of each size given (default 450x800 and 1215x2160): the most held and what is
-# held at the end, from the frame log.
+# held at the end, from the frame log, and the process's peak resident memory.
 #   GAME=path/to/CatJar.dll tools/texture-memory.sh [WxH ...]
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -14,8 +14,9 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 for size in "${@:-450x800 1215x2160}"; do
   for s in $size; do
-    dotnet "$game" --script tools/visit-stages.script --windowed "$s" ${EXTRA:-} --frame-log "$tmp/m.csv" >"$tmp/out" 2>&1 \
+    /usr/bin/time -f "%M" -o "$tmp/rss" dotnet "$game" --script tools/visit-stages.script --windowed "$s" ${EXTRA:-} --frame-log "$tmp/m.csv" >"$tmp/out" 2>&1 \
       || { echo "$s: the script failed"; tail -5 "$tmp/out"; continue; }
-    awk -F, -v size="$s" 'NR > 1 { if ($7 > peak) peak = $7; last = $7 } END { printf "%-10s most held %8.2f MiB, at the end %8.2f MiB\n", size, peak, last }' "$tmp/m.csv"
+    rss=$(awk '{ printf "%.1f", $1 / 1024 }' "$tmp/rss")
+    awk -F, -v size="$s" -v rss="$rss" 'NR > 1 { if ($7 > peak) peak = $7; last = $7 } END { printf "%-10s most held %8.2f MiB, at the end %8.2f MiB; peak resident memory %s MiB\n", size, peak, last, rss }' "$tmp/m.csv"
   done
 done

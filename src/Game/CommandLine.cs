@@ -23,11 +23,13 @@ public sealed class CommandLine
     public bool WindowGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    /// <summary>Check every content file (as the build does) and exit.</summary>
+    public bool CheckContent { get; private set; }
 
     public const string Usage =
         "usage: CatJar [--lang CODE] [--data-dir DIR] [--settings FILE] [--script FILE [--headless] | --record FILE]\n" +
         "              [--seed N] [--windowed WxH | --fullscreen] [--debug] [--frame-log FILE.csv] [--verbose]\n" +
-        "       CatJar --version | --help";
+        "       CatJar --version | --help | --check-content";
 
     /// <summary>Parses the flags; a bad flag throws an ArgumentException with the reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -55,6 +57,7 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = c.WindowGiven = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
+                case "--check-content": c.CheckContent = true; break;
                 case "--seed":
                     var s = Value();
                     if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))

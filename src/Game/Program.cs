@@ -50,6 +50,13 @@ public static class Program
             Console.WriteLine($"CatJar {BuildVersion.Text}");
             return ExitOk;
         }
+        if (cl.CheckContent)
+        {
+            var problem = GameSetup.CheckAllContent(GameSetup.ContentRoot(AppContext.BaseDirectory));
+            if (problem == null) return ExitOk;
+            Console.Error.WriteLine(problem);
+            return ExitRefused;
+        }
 
         // before the data folder is locked or the window library is touched: it aborts without a display
         if (!cl.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -59,10 +66,19 @@ public static class Program
         }
 
         GameHost host;
+        if (!cl.Headless)
+        {
+            NativeMemory.KeepLargeBlocksMapped();
+            SvgRasterizer.WarmUp();
+        }
+        // the window opens while the content is read
+        WindowParts? window = null;
+        Action<GameHost>? meanwhile = cl.Headless ? null : h => window = WindowParts.Open(h, cl);
         try
         {
-            host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
+            host = GameSetup.CreateHost(cl, AppContext.BaseDirectory, meanwhile);
         }
+        catch (Exception) when (Close(ref window)) { throw; }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"CatJar cannot start: {e.Message}");
@@ -81,8 +97,16 @@ public static class Program
 
         using (host)
         {
-            return cl.Headless ? RunHeadless(host, cl) : RunWindow(host, cl);
+            return cl.Headless ? RunHeadless(host, cl) : RunWindow(host, cl, window!);
         }
+    }
+
+    /// <summary>Closes a window opened for a start that was refused (always false: the error goes on to its handler).</summary>
+    private static bool Close(ref WindowParts? window)
+    {
+        window?.Dispose();
+        window = null;
+        return false;
     }
 
     private static int RunHeadless(GameHost host, CommandLine cl) => RunScript(host, cl.Script!, null);
@@ -103,9 +127,9 @@ public static class Program
         return runner.Run(text, file);
     }
 
-    private static int RunWindow(GameHost host, CommandLine cl)
+    private static int RunWindow(GameHost host, CommandLine cl, WindowParts window)
     {
-        using var session = WindowSession.Open(host, cl);
+        using var session = new WindowSession(host, window);
         if (cl.FrameLog != null && !session.StartFrameLog(cl.FrameLog)) return 2;
         if (cl.Script != null) return RunScript(host, cl.Script, session.Draw);
         if (cl.Record != null && !session.StartRecording(cl.Record, cl.Seed)) return 2;

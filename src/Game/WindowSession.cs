@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using CatJar.Platform;
 using CatJar.Platform.Raylib;
 
@@ -24,16 +25,18 @@ public sealed class WindowSession : IDisposable
     private double pausedDraw;
     private bool prepareScenes = true;
     private int preparedStage = int.MinValue;
+    private int scenesShown;
 
-    private WindowSession(GameHost host, DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool rememberWindow, bool ownsWindow = true)
+    /// <summary>The session of a host in a window opened for it (<see cref="WindowParts.Open"/>); it owns the window from now on.</summary>
+    public WindowSession(GameHost host, WindowParts parts)
     {
-        this.rememberWindow = rememberWindow;
         seenFullscreen = host.Preferences.Fullscreen;
         this.host = host;
-        this.window = window;
-        this.ownsWindow = ownsWindow;
-        this.audio = audio;
-        this.font = font;
+        rememberWindow = parts.Remember;
+        ownsWindow = parts.OwnsWindow;
+        window = parts.Window;
+        audio = parts.Audio;
+        font = parts.Font;
         graphics = new RaylibGraphics(font, TextureBudgetMiB(host.Settings));
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
@@ -54,31 +57,7 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Opens the window for the host.</summary>
-    public static WindowSession Open(GameHost host, CommandLine cl)
-    {
-        // Scripts run their frames as fast as the machine allows, in the window they ask for;
-        // play is held to the display, in the window the player left (or one that fits the screen).
-        bool script = cl.Script != null;
-        bool remember = !script && !cl.WindowGiven;
-        var prefs = host.Preferences;
-        var window = DesktopWindow.Open(cl.Width, cl.Height, fullscreen: false,
-            targetFps: script ? 0 : 60,
-            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
-        window.ServerLost = () => DisplayLost(host);
-        string how = "as asked";
-        if (remember)
-        {
-            if (prefs.Window is { } place && window.Restore(place)) how = $"put back at {place.X},{place.Y} {place.Width}x{place.Height} on {place.Monitor}";
-            else how = "fitted to the work area: " + window.FitToWorkArea(GameShape);
-        }
-        if (remember ? prefs.Fullscreen : cl.Fullscreen) window.ToggleFullscreen();
-        Log.Info($"window: {how}{(window.IsFullscreen ? ", full screen" : "")}; options: {prefs}; language {host.Device.Language}");
-        var audio = new RaylibAudioOutput();
-        var icon = Path.Combine(host.Options.ContentRoot, "icon", "catjar.png");
-        if (!window.SetIcon(icon)) Log.Warning($"window icon: {icon} cannot be read");
-        var font = RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en");
-        return new WindowSession(host, window, audio, font, remember);
-    }
+    public static WindowSession Open(GameHost host, CommandLine cl) => new(host, WindowParts.Open(host, cl));
 
     /// <summary>The game's portrait shape, width over height (450 x 800).</summary>
     public const float GameShape = 450f / 800f;
@@ -90,7 +69,7 @@ public sealed class WindowSession : IDisposable
     public bool Closing => window.ShouldClose || host.QuitRequested;
 
     /// <summary>The X server is gone: the progress is saved as at a normal close, in one line why the game ends.</summary>
-    private static int DisplayLost(GameHost host)
+    internal static int DisplayLost(GameHost host)
     {
         host.Runtime.MakeCurrent();
         Log.Error("window: the connection to the X server was lost; saving and exiting");
@@ -101,8 +80,7 @@ public sealed class WindowSession : IDisposable
 
     /// <summary>A session in a window opened already, which stays open after it (a process opens
     /// one window; tests play several runs in it).</summary>
-    public static WindowSession In(GameHost host, DesktopWindow window) =>
-        new(host, window, new RaylibAudioOutput(), RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Runtime.TryGet<Device>()?.Language ?? "en"), rememberWindow: false, ownsWindow: false);
+    public static WindowSession In(GameHost host, DesktopWindow window) => new(host, WindowParts.In(host, window));
 
     public DesktopWindow Window => window;
     public bool ShouldClose => window.ShouldClose;
@@ -153,8 +131,10 @@ public sealed class WindowSession : IDisposable
         h.Runtime.Camera.ScreenSize = window.Size;
         // a scene's (or a stage's) first frame rasterises what it shows, so it shows finished;
         // later frames draw a picture not made yet from its small level while it is made
+        long drawStart = Stopwatch.GetTimestamp();
         bool firstFrame = prepareScenes || preparedStage != GameManager.StageNum;
         graphics.SmallLevels = !firstFrame;
+        if (firstFrame) graphics.RasterizeAhead(g => h.Draw(g, measurer));
         h.Draw(graphics, measurer);
         if (firstFrame)
         {
@@ -162,8 +142,20 @@ public sealed class WindowSession : IDisposable
             prepareScenes = false;
             preparedStage = GameManager.StageNum;
             PrepareLoadedPictures(h);
+            // the last scene's objects and rasters are garbage now: a full collection on this
+            // frame (a scene's first, which waits for its pictures anyway; not the game's first)
+            // gives their memory back instead of letting the heap grow by a stage's worth each time
+            if (scenesShown++ > 0)
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
         }
-        FrameLog?.Record(h, graphics, firstFrame);
+        if (FrameLog != null)
+        {
+            double draw = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - graphics.FlushMilliseconds - graphics.SwapMilliseconds;
+            FrameLog.Record(h, graphics, firstFrame, new FrameLog.Split(h.LastFrameMilliseconds, draw, graphics.FlushMilliseconds, graphics.SwapMilliseconds));
+        }
     }
 
     /// <summary>One frame of the window: the game's frame at the real frame time (a stall does
@@ -279,5 +271,88 @@ public sealed class WindowSession : IDisposable
         private readonly DesktopWindow window;
         public WindowCapture(DesktopWindow window) => this.window = window;
         public void SavePng(string file) => window.Screenshot(file);
+    }
+}
+
+/// <summary>
+/// The window, sound device and font of a run, opened before the host's content is read (they
+/// need only its settings and language), and handed to a <see cref="WindowSession"/>.
+/// </summary>
+public sealed class WindowParts : IDisposable
+{
+    private WindowParts(DesktopWindow window, RaylibAudioOutput audio, RaylibFont font, bool remember, bool ownsWindow)
+    {
+        Window = window;
+        Audio = audio;
+        Font = font;
+        Remember = remember;
+        OwnsWindow = ownsWindow;
+    }
+
+    public DesktopWindow Window { get; }
+    public RaylibAudioOutput Audio { get; }
+    public RaylibFont Font { get; }
+    /// <summary>A player's window: its size, place and full screen are kept for the next start.</summary>
+    public bool Remember { get; }
+    /// <summary>The window closes with these parts (not so for a window a test opened for several runs).</summary>
+    public bool OwnsWindow { get; }
+
+    /// <summary>Opens them; touches only the host's settings, options and device, so the content may load meanwhile.</summary>
+    public static WindowParts Open(GameHost host, CommandLine cl)
+    {
+        // Scripts run their frames as fast as the machine allows, in the window they ask for;
+        // play is held to the display, in the window the player left (or one that fits the screen).
+        bool script = cl.Script != null;
+        bool remember = !script && !cl.WindowGiven;
+        var prefs = host.Preferences;
+        var window = DesktopWindow.Open(cl.Width, cl.Height, fullscreen: false,
+            targetFps: script ? 0 : 60,
+            multisampling: host.Settings.GetBool("Graphics:Multisampling", false));
+        try
+        {
+            window.ServerLost = () => WindowSession.DisplayLost(host);
+            string how = "as asked";
+            if (remember)
+            {
+                if (prefs.Window is { } place && window.Restore(place)) how = $"put back at {place.X},{place.Y} {place.Width}x{place.Height} on {place.Monitor}";
+                else how = "fitted to the work area: " + window.FitToWorkArea(WindowSession.GameShape);
+            }
+            if (remember ? prefs.Fullscreen : cl.Fullscreen) window.ToggleFullscreen();
+            Log.Info($"window: {how}{(window.IsFullscreen ? ", full screen" : "")}; options: {prefs}; language {host.Device.Language}");
+            var icon = Path.Combine(host.Options.ContentRoot, "icon", "catjar.png");
+            if (!window.SetIcon(icon)) Log.Warning($"window icon: {icon} cannot be read");
+            return WithSoundAndText(host, window, remember, ownsWindow: true);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The parts around a window opened already, which stays open after them.</summary>
+    public static WindowParts In(GameHost host, DesktopWindow window) => WithSoundAndText(host, window, remember: false, ownsWindow: false);
+
+    private static WindowParts WithSoundAndText(GameHost host, DesktopWindow window, bool remember, bool ownsWindow)
+    {
+        RaylibAudioOutput? audio = null;
+        try
+        {
+            audio = new RaylibAudioOutput();
+            var font = RaylibFont.Load(GameSetup.FontsDir(host.Options.ContentRoot), host.Device.Language);
+            return new WindowParts(window, audio, font, remember, ownsWindow);
+        }
+        catch
+        {
+            audio?.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Font.Dispose();
+        Audio.Dispose();
+        if (OwnsWindow) Window.Dispose();
     }
 }

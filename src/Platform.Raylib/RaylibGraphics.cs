@@ -114,6 +114,12 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Bytes of picture textures held now (mipmaps included).</summary>
     public long TextureBytes { get; private set; }
 
+    /// <summary>The last frame's hand-over of its drawing to GL, in milliseconds (the driver's time, not ours).</summary>
+    public double FlushMilliseconds { get; private set; }
+
+    /// <summary>The last frame's buffer swap and raylib's end of frame, in milliseconds (the driver's, and any wait for the display).</summary>
+    public double SwapMilliseconds { get; private set; }
+
     /// <summary>Picture textures are dropped, least recently drawn first, to stay within this.</summary>
     public long TextureBudgetBytes { get; }
 
@@ -135,6 +141,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         screen = camera.ScreenSize;
         frame++;
         waitedFor.Clear();
+        waitedFor.AddRange(waitedAhead);
+        waitedAhead.Clear();
         drawnSmall.Clear();
         AcceptFinishedRasters();
         RL.BeginDrawing();
@@ -277,7 +285,14 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
             RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, y), black);
             RL.DrawRectangleRec(new Rectangle(0, y + h, screen.X, screen.Y - y - h), black);
         }
+        // the driver's part of the frame, timed apart from ours: the batch handed to GL, then the
+        // swap (with software GL, where the frame is drawn) and raylib's own frame keeping
+        long t0 = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        long t1 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        FlushMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        SwapMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         ReleaseIdleUploads();
         KeepWithinBudget();
     }
@@ -388,12 +403,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             var svg = SvgRasterizer.Parse(sprite.SvgFile);
             var pixels = SvgRasterizer.RasterizeMipChain(svg, w, h, out int levels);
-            KeepSmall(smalls, sprite.SvgFile, pixels, w, h, levels);
-            SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
-            Rasterisations++;
-            DrawingThreadRasterisations++;
-            waitedFor.Add(st.Dropped ? sprite.Path + " (dropped)" : sprite.Path);
-            if (st.Node.List == null) recent.AddFirst(st.Node);
+            TakeWaitedRaster(st, sprite, pixels, w, h, levels, waitedFor);
             return true;
         }
         catch (Exception e) when (IsPictureError(e))
@@ -405,6 +415,17 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         {
             RasterMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+    }
+
+    /// <summary>A raster made while the drawing thread waited: uploaded now, and named among those waited for.</summary>
+    private void TakeWaitedRaster(SpriteRasters st, Sprite sprite, byte[] pixels, int w, int h, int levels, List<string> waited)
+    {
+        KeepSmall(smalls, sprite.SvgFile, pixels, w, h, levels);
+        SetTexture(st, Upload(pixels, w, h, levels, edgeBleed: false), SvgRasterizer.MipChainBytes(w, h));
+        Rasterisations++;
+        DrawingThreadRasterisations++;
+        waited.Add(st.Dropped ? sprite.Path + " (dropped)" : sprite.Path);
+        if (st.Node.List == null) recent.AddFirst(st.Node);
     }
 
     private static bool IsPictureError(Exception e) =>

@@ -28,14 +28,42 @@ public sealed class ParsedSvg
 /// <summary>Turns an SVG file into straight-alpha RGBA8 pixels at an exact size.</summary>
 public static class SvgRasterizer
 {
-    private static readonly ConcurrentDictionary<string, (DateTime Written, long Length, ParsedSvg Svg)> parsed = new();
+    private static readonly ConcurrentDictionary<string, (DateTime Written, long Length, ParsedSvg Svg, long Used)> parsed = new();
+    private static long uses;
 
     /// <summary>
-    /// The file parsed, from a cache kept for the life of the process (parsed again only when
-    /// the file has changed since). The file is read once and checked (<see cref="SvgCheck"/>:
-    /// its size, its nesting, what its references bring in, and that it refers to nothing outside
-    /// itself) before the parser sees those same bytes; the parser itself is told to resolve no
-    /// outside resource either, so drawing never touches the network or another file.
+    /// The parsed pictures kept for the next raster of the same file (a picture grown, a stage
+    /// played again); past this many the least recently used goes. A parsed picture holds its
+    /// whole drawing model, many times the file's size, and the workers parse every picture file
+    /// of the game once for its small level: kept for good, they were most of the game's memory.
+    /// </summary>
+    public const int KeepParsed = 96;
+
+    /// <summary>
+    /// Reads and draws a tiny picture on a pool thread, so the first real one does not pay for
+    /// loading the SVG and drawing libraries (about 0.1 s) while a frame waits for it.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        try
+        {
+            using var stream = new MemoryStream("<svg xmlns='http://www.w3.org/2000/svg' width='4' height='4'><rect width='4' height='4' fill='#fff8e7'/></svg>"u8.ToArray());
+            using var svg = new SKSvg();
+            if (svg.Load(stream) is { } picture) Rasterize(new ParsedSvg("(warm-up)", svg, picture), 4, 4);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException)
+        {
+            // the first real picture says what is wrong
+        }
+    });
+
+    /// <summary>
+    /// The file parsed, from a cache of the <see cref="KeepParsed"/> used last (parsed again when
+    /// it has gone from there or the file has changed since). The file is read once and checked
+    /// (<see cref="SvgCheck"/>: its size, its nesting, what its references bring in, and that it
+    /// refers to nothing outside itself) before the parser sees those same bytes; the parser itself
+    /// is told to resolve no outside resource either, so drawing never touches the network or
+    /// another file.
     /// </summary>
     /// <exception cref="InvalidDataException">the file is not an SVG we can draw.</exception>
     public static ParsedSvg Parse(string svgFile)
@@ -44,7 +72,11 @@ public static class SvgRasterizer
         if (!info.Exists) throw new FileNotFoundException($"no SVG file '{svgFile}'", svgFile);
         var written = info.LastWriteTimeUtc;
         long length = info.Length;
-        if (parsed.TryGetValue(svgFile, out var hit) && hit.Written == written && hit.Length == length) return hit.Svg;
+        if (parsed.TryGetValue(svgFile, out var hit) && hit.Written == written && hit.Length == length)
+        {
+            parsed[svgFile] = hit with { Used = Interlocked.Increment(ref uses) };
+            return hit.Svg;
+        }
 
         CheckedSvg checkedSvg;
         try
@@ -81,8 +113,13 @@ public static class SvgRasterizer
             throw new InvalidDataException($"SVG '{svgFile}' has no size");
         }
         var p = new ParsedSvg(svgFile, svg, picture);
-        // the parsed picture is kept for good (a replaced entry stays alive for whoever holds it)
-        parsed[svgFile] = (written, length, p);
+        // a replaced or dropped entry stays alive for whoever holds it (its finaliser frees it)
+        parsed[svgFile] = (written, length, p, Interlocked.Increment(ref uses));
+        while (parsed.Count > KeepParsed)
+        {
+            var oldest = parsed.MinBy(e => e.Value.Used);
+            parsed.TryRemove(oldest.Key, out _);
+        }
         return p;
     }
 

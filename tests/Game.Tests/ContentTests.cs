@@ -12,9 +12,7 @@ public class ContentTests
         rt.LogSinks.Add(log);
         var content = GameSetup.ContentRoot(AppContext.BaseDirectory);
         var resources = new ResourceStore(content);
-        var types = new ComponentTypes();
-        types.Register(typeof(GameSetup).Assembly);
-        var source = new YamlSceneSource(Path.Combine(content, "scenes"), resources, types);
+        var source = GameSetup.SceneSource(content, resources);
         Assert.Contains(Program.FirstScene, source.SceneNames());
         source.ValidateAll();
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);

@@ -12,12 +12,10 @@ public class ItemNamesTests
     private static SortedSet<string> ItemsTheRoomsHold()
     {
         using var rt = new Runtime();
-        var types = new ComponentTypes();
-        types.Register(typeof(GameSetup).Assembly);
-        var source = new YamlSceneSource(Path.Combine(Content, "scenes"), new ResourceStore(Content), types);
+        var source = GameSetup.SceneSource(Content, new ResourceStore(Content));
         var items = new SortedSet<string>(StringComparer.Ordinal);
-        var scene = source.Build("Main");
-        foreach (var o in scene.Roots.SelectMany(r => r.SelfAndDescendants()))
+        var scenes = GameManager.StageOrder.Select(s => source.Build("Main", new Dictionary<string, string> { ["stage"] = s }));
+        foreach (var o in scenes.SelectMany(scene => scene.Roots).SelectMany(r => r.SelfAndDescendants()))
         {
             var bindings = o.GetComponents<Button>().SelectMany(b => b.OnClick)
                 .Concat(o.GetComponents<PointerEvents>().SelectMany(p => p.OnDown.Concat(p.OnUp)));

@@ -39,6 +39,7 @@ public sealed class Player : IDisposable
             ContentRoot = options.ContentRoot,
             Headless = true,
             ScriptMode = true,
+            InMemoryStore = true,
             ConsoleLog = false,
             Seed = options.Seed,
         });

@@ -372,7 +372,7 @@ public static class ScriptCheck
 {
     public static (int Status, string Output) Run(string contentRoot, string text, ulong seed)
     {
-        var host = new GameHost(new HostOptions { ContentRoot = contentRoot, Headless = true, ScriptMode = true, ConsoleLog = false, Seed = seed });
+        var host = new GameHost(new HostOptions { ContentRoot = contentRoot, Headless = true, ScriptMode = true, InMemoryStore = true, ConsoleLog = false, Seed = seed });
         var dir = host.Options.DataDir;
         var output = new StringWriter();
         int status;

@@ -114,18 +114,24 @@ public sealed class LocalAdNetwork : IAdNetwork, IDisposable
     /// <summary>Delivers the events that are due and moves the shown ads on; called once a frame.</summary>
     internal void Step()
     {
-        // Most frames nothing is due: look before building the list, so a quiet frame allocates nothing.
-        bool any = false;
-        foreach (var q in queue)
-            if (q.Due <= Now + GameTime.Epsilon) { any = true; break; }
-        if (any)
+        // The earliest due event first, one at a time (an event may post more): a plain search,
+        // which allocates nothing and, unlike a sort of the tuples, has no code to compile on the
+        // frame the first ads arrive (that cost a frame 10 to 40 ms).
+        // events posted meanwhile wait for the next step
+        double now = Now + GameTime.Epsilon;
+        long postedBefore = seq;
+        while (true)
         {
-            var due = queue.Where(q => q.Due <= Now + GameTime.Epsilon).OrderBy(q => q.Due).ThenBy(q => q.Seq).ToList();
-            foreach (var q in due)
+            int next = -1;
+            for (int i = 0; i < queue.Count; i++)
             {
-                queue.Remove(q);
-                q.Act();
+                var q = queue[i];
+                if (q.Due <= now && q.Seq < postedBefore && (next < 0 || q.Due < queue[next].Due || (q.Due == queue[next].Due && q.Seq < queue[next].Seq))) next = i;
             }
+            if (next < 0) break;
+            var act = queue[next].Act;
+            queue.RemoveAt(next);
+            act();
         }
         StepFullScreen();
         StepBanners();

@@ -46,6 +46,6 @@ public sealed class ComponentTypes
 
     public IEnumerable<string> Names => byName.Keys;
 
-    /// <summary>The registered assemblies, as text: two registries with the same one know the same classes.</summary>
-    internal string Signature => string.Join("|", assemblies.Select(a => a.FullName).Order(StringComparer.Ordinal));
+    /// <summary>The registered assemblies (each module's build identity): two registries with one signature know the same classes.</summary>
+    public string Signature => string.Join(";", assemblies.Select(a => a.ManifestModule.ModuleVersionId.ToString("N")).Order(StringComparer.Ordinal));
 }

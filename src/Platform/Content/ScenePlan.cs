@@ -12,16 +12,19 @@ namespace CatJar.Platform;
 /// <summary>Per-build state: the scene being filled and the work left until its tree is complete.</summary>
 internal sealed class BuildContext
 {
-    public BuildContext(Scene scene, IResources resources, Func<string, Mark, FilePlan> include)
+    public BuildContext(Scene scene, IResources resources, Func<string, Mark, FilePlan> include, Func<string, Mark, string> parameter)
     {
         Scene = scene;
         Resources = resources;
         Include = include;
+        Parameter = parameter;
     }
 
     public Scene Scene { get; }
     public IResources Resources { get; }
     public Func<string, Mark, FilePlan> Include { get; }
+    /// <summary>The value of a parameter an include path names.</summary>
+    public Func<string, Mark, string> Parameter { get; }
     /// <summary>Files being expanded, outermost first (include cycles).</summary>
     public List<string> Expanding { get; } = new();
     public List<Action> Fixups { get; } = new();
@@ -89,9 +92,17 @@ internal abstract class EntryPlan
 
 internal sealed class IncludePlan : EntryPlan
 {
-    public IncludePlan(Mark mark, string path) : base(mark) => Path = path;
+    private readonly string written;
+    private readonly string[]? parameters;
 
-    /// <summary>Normalised, relative to the scenes folder, with '/' separators.</summary>
+    public IncludePlan(Mark mark, string path, string written, string[]? parameters) : base(mark)
+    {
+        Path = path;
+        this.written = written;
+        this.parameters = parameters;
+    }
+
+    /// <summary>Normalised, relative to the scenes folder, with '/' separators (with its "${name}" parts as written).</summary>
     public string Path { get; }
 
     /// <summary>
@@ -103,17 +114,25 @@ internal sealed class IncludePlan : EntryPlan
 
     public override void Build(BuildContext ctx, Action<SceneObject> add)
     {
-        int at = ctx.Expanding.IndexOf(Path);
+        var path = Path;
+        if (parameters != null)
+        {
+            // the value comes from the game, but the path it makes is checked as one written in the file
+            var text = written;
+            foreach (var p in parameters) text = text.Replace("${" + p + "}", ctx.Parameter(p, Mark), StringComparison.Ordinal);
+            path = PlanCompiler.IncludePath(text, Mark);
+        }
+        int at = ctx.Expanding.IndexOf(path);
         if (at >= 0)
-            throw Mark.Error("include cycle: " + string.Join(" -> ", ctx.Expanding.Skip(at).Append(Path)));
-        var plan = ctx.Include(Path, Mark);
+            throw Mark.Error("include cycle: " + string.Join(" -> ", ctx.Expanding.Skip(at).Append(path)));
+        var plan = ctx.Include(path, Mark);
         if (ctx.Expanding.Count == 1)
         {
             // an include written in the scene file itself: its nested includes are counted in it
             long n = plan.ExpandedObjects(ctx.Include);
             ctx.IncludedObjects += n;
             if (ctx.IncludedObjects > MaxObjects)
-                throw Mark.Error($"includes expand to more than {MaxObjects} objects ('{Path}' alone places {n}): a file included many times inside a file included many times multiplies");
+                throw Mark.Error($"includes expand to more than {MaxObjects} objects ('{path}' alone places {n}): a file included many times inside a file included many times multiplies");
         }
         plan.Build(ctx, add);
     }
@@ -468,7 +487,8 @@ internal sealed class PlanCompiler
                 var other = map.Pairs.First(p => p.Key.Value != "include").Key;
                 throw other.Mark.Error($"an include takes no other keys ('{other.Value}')");
             }
-            return new IncludePlan(inc.Mark, IncludePath(inc));
+            var written = Text(inc, "include");
+            return new IncludePlan(inc.Mark, IncludePath(written, inc.Mark), written, IncludeParameters(written, inc.Mark));
         }
         foreach (var (k, _) in map.Pairs)
             if (!ObjectKeys.Contains(k.Value)) throw k.Mark.Error($"unknown key '{k.Value}' on an object");
@@ -504,25 +524,42 @@ internal sealed class PlanCompiler
         return plan;
     }
 
-    /// <summary>Include paths come from data: relative, and never leaving the scenes folder.</summary>
-    internal static string IncludePath(YNode node)
+    /// <summary>The "${name}" parameters an include path names, or null when it names none.</summary>
+    private static string[]? IncludeParameters(string raw, Mark mark)
     {
-        var raw = Text(node, "include");
-        if (raw.Length == 0) throw node.Mark.Error("empty include path");
+        if (!raw.Contains('$')) return null;
+        var names = new List<string>();
+        for (int i = raw.IndexOf('$'); i >= 0; i = raw.IndexOf('$', i + 1))
+        {
+            int end = i + 1 < raw.Length && raw[i + 1] == '{' ? raw.IndexOf('}', i + 2) : -1;
+            var name = end < 0 ? "" : raw[(i + 2)..end];
+            if (!TemplateFile.IsName(name)) throw mark.Error($"an include path names a parameter as '${{name}}': '{raw}'");
+            if (!names.Contains(name)) names.Add(name);
+            i = end;
+        }
+        return names.ToArray();
+    }
+
+    /// <summary>Include paths come from data: relative, and never leaving the scenes folder.</summary>
+    internal static string IncludePath(YNode node) => IncludePath(Text(node, "include"), node.Mark);
+
+    internal static string IncludePath(string raw, Mark mark)
+    {
+        if (raw.Length == 0) throw mark.Error("empty include path");
         if (raw[0] is '/' or '\\' || Path.IsPathRooted(raw) || raw.Contains(':'))
-            throw node.Mark.Error($"include path must be relative to the scenes folder: '{raw}'");
+            throw mark.Error($"include path must be relative to the scenes folder: '{raw}'");
         var parts = new List<string>();
         foreach (var part in raw.Split('/', '\\'))
         {
             if (part is "" or ".") continue;
             if (part == "..")
             {
-                if (parts.Count == 0) throw node.Mark.Error($"include path leaves the scenes folder: '{raw}'");
+                if (parts.Count == 0) throw mark.Error($"include path leaves the scenes folder: '{raw}'");
                 parts.RemoveAt(parts.Count - 1);
             }
             else parts.Add(part);
         }
-        if (parts.Count == 0) throw node.Mark.Error($"include path names no file: '{raw}'");
+        if (parts.Count == 0) throw mark.Error($"include path names no file: '{raw}'");
         return string.Join('/', parts);
     }
 

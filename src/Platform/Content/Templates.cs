@@ -137,6 +137,8 @@ internal sealed class TemplateExpander
     private List<YNode> Item(YNode item)
     {
         if (item is not YMap map || map.Get("include") is not { } inc) return new List<YNode> { Node(item) };
+        // a path naming a parameter ("${stage}") is a plain file chosen when the scene is built
+        if (inc is YScalar { Value: var named } && named.Contains('$')) return new List<YNode> { item };
         var path = PlanCompiler.IncludePath(inc);
         var template = TemplateFile.From(path, read(path, inc.Mark));
         if (template == null) return new List<YNode> { item }; // a plain file: the compiler places it

@@ -40,8 +40,8 @@ namespace CatJar.Platform;
 /// <para>
 /// Anything unknown or ill-formed fails the load with a <see cref="SceneLoadException"/> saying
 /// where ("Showcase.scene.yaml:12:9: Image has no field 'Colour'"). Include paths are relative
-/// to the scenes folder and may not leave it. Each file is read and checked once; later builds
-/// of the same scene only construct objects. docs/scene-format.md describes the format in full.
+/// to the scenes folder and may not leave it. Each file is read and checked once in a process
+/// (again when it changes); later builds of the same scene only construct objects. docs/scene-format.md describes the format in full.
 /// </para>
 /// </summary>
 public sealed class YamlSceneSource : ISceneSource
@@ -51,20 +51,31 @@ public sealed class YamlSceneSource : ISceneSource
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly IResources resources;
-    private readonly ComponentTypes types;
-    private readonly PlanCompiler compiler;
+    private readonly PlanCache cache;
     private readonly Dictionary<string, FilePlan> plans = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, YNode?> raw = new(StringComparer.Ordinal);
-    /// <summary>Scenes whose animations have been checked (they are built from the same plans every time).</summary>
+    private readonly Dictionary<string, SceneParameter> parameters = new(StringComparer.Ordinal);
+    /// <summary>Scenes (with their parameter values) whose animations have been checked (they are built from the same plans every time).</summary>
     private readonly HashSet<string> checkedScenes = new(StringComparer.Ordinal);
 
     public YamlSceneSource(string scenesDir, IResources resources, ComponentTypes types)
     {
         ScenesDir = Path.GetFullPath(scenesDir);
         this.resources = resources;
-        this.types = types;
-        compiler = new PlanCompiler(types);
+        cache = PlanCache.For(ScenesDir, types);
     }
+
+    /// <summary>
+    /// A value include paths may name as "${name}" ("include: stages/Stage${stage}.yaml"): the
+    /// scene is built with the file of the current value only. <see cref="ValidateAll"/> builds
+    /// such a scene once for every value.
+    /// </summary>
+    public void AddParameter(string name, IReadOnlyList<string> values, Func<string> current)
+    {
+        if (!TemplateFile.IsName(name)) throw new ArgumentException($"a parameter name is letters, digits and '_': '{name}'", nameof(name));
+        parameters[name] = new SceneParameter(values.ToArray(), current);
+    }
+
+    private sealed record SceneParameter(string[] Values, Func<string> Current);
 
     /// <summary>The folder scene files and include paths are relative to.</summary>
     public string ScenesDir { get; }
@@ -89,13 +100,17 @@ public sealed class YamlSceneSource : ISceneSource
     /// A new scene with its objects built but not woken: its life cycle starts when the scene
     /// manager activates it.
     /// </summary>
-    public Scene Build(string name)
+    public Scene Build(string name) => Build(name, (IReadOnlyDictionary<string, string>?)null);
+
+    /// <summary>The scene built with these parameter values instead of the current ones (a tool's look at every stage).</summary>
+    public Scene Build(string name, IReadOnlyDictionary<string, string>? values)
     {
         if (!Has(name)) throw new ArgumentException($"no scene file '{name}{SceneSuffix}' in {ScenesDir}", nameof(name));
         var file = name + SceneSuffix;
         var plan = Plan(file, new Mark(file, 1, 1));
         var scene = new Scene(name);
-        var ctx = new BuildContext(scene, resources, Plan);
+        var used = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var ctx = new BuildContext(scene, resources, Plan, (p, mark) => Parameter(p, mark, values, used));
         plan.Build(ctx, scene.Add);
         foreach (var fix in ctx.Fixups) fix();
         foreach (var (mark, binding) in ctx.Bindings)
@@ -103,90 +118,49 @@ public sealed class YamlSceneSource : ISceneSource
             var problem = binding.Validate();
             if (problem != null) throw mark.Error(problem);
         }
-        if (checkedScenes.Add(name)) AnimationChecks.Check(scene, ctx.Marks, resources);
+        var key = name + string.Concat(used.Select(u => $"|{u.Key}={u.Value}"));
+        if (checkedScenes.Add(key)) AnimationChecks.Check(scene, ctx.Marks, resources);
+        LastParameters = used.Keys.ToArray();
         return scene;
     }
 
-    /// <summary>Builds every scene file; throws the first problem found.</summary>
-    public void ValidateAll()
-    {
-        foreach (var name in SceneNames()) Build(name);
-    }
+    /// <summary>The parameters the last scene built read.</summary>
+    private string[] LastParameters { get; set; } = [];
 
-    /// <summary>The checked plan of a file (relative to the scenes folder), read once.</summary>
-    private FilePlan Plan(string relative, Mark requestedAt)
+    private string Parameter(string name, Mark mark, IReadOnlyDictionary<string, string>? values, IDictionary<string, string> used)
     {
-        if (plans.TryGetValue(relative, out var plan)) return plan;
-        var key = FolderPrint() is { } print ? (print, types.Signature, relative) : default;
-        if (key.print == null || !Compiled.TryGetValue(key, out plan))
-        {
-            var root = Raw(relative, requestedAt);
-            if (TemplateFile.From(relative, root) != null)
-                throw requestedAt.Error($"'{relative}' is a template: it is included as an item of a list, with its parameters");
-            root = new TemplateExpander(Raw).Expand(root);
-            plan = compiler.CompileFile(relative, root);
-            if (key.print != null) Compiled.TryAdd(key, plan);
-        }
-        plans[relative] = plan;
-        return plan;
+        if (!parameters.TryGetValue(name, out var p))
+            throw mark.Error($"unknown parameter '{name}' in an include path{(parameters.Count == 0 ? "" : " (known: " + string.Join(", ", parameters.Keys.Order(StringComparer.Ordinal)) + ")")}");
+        string value = values != null && values.TryGetValue(name, out var v) ? v : p.Current();
+        if (Array.IndexOf(p.Values, value) < 0) throw mark.Error($"the parameter '{name}' is '{value}', not one of {string.Join(", ", p.Values)}");
+        used[name] = value;
+        return value;
     }
 
     /// <summary>
-    /// Plans compiled in this process, shared by every source over the same files (by content) and
-    /// the same component classes: a plan only describes what to build, each build makes new
-    /// objects and values. The game makes one source; a test process makes many.
+    /// Builds every scene file, a scene whose includes name a parameter once for each of its
+    /// values (so every file it can include is checked); throws the first problem found.
     /// </summary>
-    private static readonly ConcurrentDictionary<(string print, string types, string file), FilePlan> Compiled = new();
-
-    private string? folderPrint;
-    private bool folderPrinted;
-
-    /// <summary>The hash of every file below the scenes folder (names and contents), taken once;
-    /// null where it cannot be told (an unreadable file, a link), and then nothing is shared.</summary>
-    private string? FolderPrint()
+    public void ValidateAll()
     {
-        if (folderPrinted) return folderPrint;
-        folderPrinted = true;
-        try
+        foreach (var name in SceneNames())
         {
-            if (!Directory.Exists(ScenesDir)) return null;
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 };
-            foreach (var entry in new DirectoryInfo(ScenesDir).EnumerateFileSystemInfos("*", options).OrderBy(e => e.FullName, StringComparer.Ordinal))
-            {
-                if (entry.Attributes.HasFlag(FileAttributes.ReparsePoint)) return null;
-                if (entry is not FileInfo file) continue;
-                hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(ScenesDir, file.FullName) + "\0" + file.Length + "\0"));
-                hash.AppendData(File.ReadAllBytes(file.FullName));
-            }
-            folderPrint = Convert.ToHexString(hash.GetHashAndReset());
+            Build(name, (IReadOnlyDictionary<string, string>?)null);
+            foreach (var p in LastParameters)
+                foreach (var value in parameters[p].Values)
+                    Build(name, new Dictionary<string, string>(StringComparer.Ordinal) { [p] = value });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            folderPrint = null;
-        }
-        return folderPrint;
     }
 
-    /// <summary>The parsed tree of a file (relative to the scenes folder), read once.</summary>
-    private YNode? Raw(string relative, Mark requestedAt)
+    /// <summary>
+    /// The checked plan of a file (relative to the scenes folder): read once by this source, and
+    /// shared with the other sources of the process while the file stays as it was.
+    /// </summary>
+    private FilePlan Plan(string relative, Mark requestedAt)
     {
-        if (raw.TryGetValue(relative, out var node)) return node;
-        var full = Path.Combine(ScenesDir, relative);
-        if (!File.Exists(full)) throw requestedAt.Error($"included file not found: '{relative}'");
-        string text;
-        try
-        {
-            var size = new FileInfo(full).Length;
-            if (size > MaxFileBytes) throw new SceneLoadException(relative, 1, 1, $"the file is {size} bytes; scene files may be at most {MaxFileBytes}");
-            text = File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw requestedAt.Error($"cannot read '{relative}': {e.Message}");
-        }
-        node = YamlTree.Parse(text, relative);
-        raw[relative] = node;
-        return node;
+        if (plans.TryGetValue(relative, out var plan)) return plan;
+        plan = cache.Plan(relative, requestedAt);
+        plans[relative] = plan;
+        return plan;
     }
 }

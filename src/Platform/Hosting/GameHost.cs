@@ -4,8 +4,14 @@ namespace CatJar.Platform;
 public sealed class HostOptions
 {
     public required string ContentRoot { get; init; }
-    /// <summary>Progress and logs; a new temporary folder when null in script runs.</summary>
+    /// <summary>Progress and logs; a new temporary folder when null in script runs (none with <see cref="InMemoryStore"/>).</summary>
     public string? DataDir { get; set; }
+    /// <summary>
+    /// A script run without a data folder keeps its progress in memory: no folder, no file, no
+    /// durable save (a run that wants the real store gives <see cref="DataDir"/>); its log goes to
+    /// memory and the console only.
+    /// </summary>
+    public bool InMemoryStore { get; init; }
     public string? Lang { get; init; }
     public string? SettingsFile { get; init; }
     public bool Headless { get; init; }
@@ -43,28 +49,30 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions options)
     {
         Options = options;
-        if (options.DataDir == null)
+        bool inMemory = options.InMemoryStore && options.DataDir == null;
+        if (inMemory && !options.ScriptMode) throw new ArgumentException("only script runs keep their progress in memory");
+        if (options.DataDir == null && !inMemory)
         {
             if (!options.ScriptMode) throw new ArgumentException("a data folder is needed outside script runs");
             options.DataDir = Path.Combine(Path.GetTempPath(), "catjar-run-" + Guid.NewGuid().ToString("N")[..12]);
             tempDataDir = true;
         }
         // A folder that is a file (or holds a file called "logs") stops the start with a DataFolderException.
-        var readOnly = DataFolder.Prepare(options.DataDir);
+        var readOnly = inMemory ? null : DataFolder.Prepare(options.DataDir!);
 
         Runtime = new Runtime(options.Seed);
         if (options.LogProblems != null) Runtime.LogProblems = options.LogProblems;
         Memory = new MemoryLogSink();
         Runtime.LogSinks.Add(Memory);
-        foreach (var s in LogSetup.Create(options.DataDir, options.ConsoleLog, fileLog: readOnly == null, verbose: options.Verbose)) Runtime.LogSinks.Add(s);
+        foreach (var s in LogSetup.Create(options.DataDir ?? "", options.ConsoleLog, fileLog: !inMemory && readOnly == null, verbose: options.Verbose)) Runtime.LogSinks.Add(s);
         Log.Info($"start: version {BuildVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-        if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnly})");
+        if (readOnly != null) Log.Report($"log: no log file: the data folder {Path.GetFullPath(options.DataDir!)} cannot be written ({readOnly})");
 
         try
         {
             Settings = Settings.Load(options.SettingsDir, options.SettingsFile);
-            Store = ProgressStore.Open(options.DataDir);
-            Preferences = Preferences.Open(options.DataDir, canWrite: readOnly == null);
+            Store = inMemory ? ProgressStore.OpenInMemory() : ProgressStore.Open(options.DataDir!);
+            Preferences = inMemory ? Preferences.InMemory() : Preferences.Open(options.DataDir!, canWrite: readOnly == null);
         }
         catch
         {
@@ -150,13 +158,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of game time.</summary>
     public void Frame(double dt)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.MakeCurrent();
         Device.ScreenSize = Runtime.Camera.ScreenSize;
         Pending?.Settle();
         Runtime.Tick(dt);
         Audio.Update();
         Runtime.Input.EndFrame();
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>The wall time the last <see cref="Frame"/> took (the game's update), in milliseconds.</summary>
+    public double LastFrameMilliseconds { get; private set; }
 
     /// <summary>Draws the current frame through a backend.</summary>
     public void Draw(IGraphics graphics, ITextMeasurer measurer) => Renderer.Render(Runtime, graphics, measurer);

@@ -17,7 +17,26 @@ public sealed class ResourceStore : IResources
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
 
+    /// <summary>What was read of a file, shared by every store of the process while the file stays as it was.</summary>
+    private static readonly ConcurrentDictionary<string, (long Length, DateTime Written, object Value)> fileCache = new(StringComparer.Ordinal);
+
     public ResourceStore(string contentRoot) => root = Path.GetFullPath(contentRoot);
+
+    /// <summary>
+    /// <paramref name="read"/> of the file, made once in the process and again only when the file
+    /// changes (its size or time of writing): a new host does not render the sounds or measure the
+    /// pictures again.
+    /// </summary>
+    private static T ReadOnce<T>(string file, Func<string, T> read) where T : notnull
+    {
+        var info = new FileInfo(file);
+        long length = info.Exists ? info.Length : -1;
+        var written = info.Exists ? info.LastWriteTimeUtc : default;
+        if (fileCache.TryGetValue(file, out var hit) && hit.Length == length && hit.Written == written && hit.Value is T known) return known;
+        var value = read(file);
+        fileCache[file] = (length, written, value);
+        return value;
+    }
 
     public string ContentRoot => root;
 
@@ -40,7 +59,7 @@ public sealed class ResourceStore : IResources
                 Log.Error($"resource not found: sprite '{path}' (looked for {file})");
                 return null;
             }
-            var sprite = new Sprite(path, file, SvgSize(file));
+            var sprite = new Sprite(path, file, ReadOnce(file, SvgSize));
             sprites[path] = sprite;
             return sprite;
         }
@@ -89,28 +108,12 @@ public sealed class ResourceStore : IResources
                 Log.Error($"resource not found: sound '{path}' (looked for {b}.wav and {b}.sfx.yaml)");
                 return null;
             }
-            AudioClip clip = file.EndsWith(".wav", StringComparison.Ordinal)
-                ? Wav.Read(file, path)
-                : Rendered(path, ReadText(file), file);
+            // the samples are shared; each store has its own clip (the sound device keeps its data on it)
+            var made = ReadOnce(file, f => f.EndsWith(".wav", StringComparison.Ordinal) ? Wav.Read(f, path) : Synth.Render(path, ReadText(f), f));
+            var clip = new AudioClip(path, made.Samples, made.SampleRate);
             sounds[path] = clip;
             return clip;
         }
-    }
-
-    /// <summary>
-    /// The samples of the recipes rendered in this process, by recipe text (rendering is
-    /// deterministic). They are only read; each store wraps them in a clip of its own, where its
-    /// sound output keeps its data. The game renders each recipe once anyway; a test process
-    /// makes many games.
-    /// </summary>
-    private static readonly ConcurrentDictionary<string, (float[] Samples, int Rate)> RenderedRecipes = new(StringComparer.Ordinal);
-
-    private static AudioClip Rendered(string path, string recipe, string file)
-    {
-        if (RenderedRecipes.TryGetValue(recipe, out var done)) return new AudioClip(path, done.Samples, done.Rate);
-        var clip = Synth.Render(path, recipe, file);
-        RenderedRecipes.TryAdd(recipe, (clip.Samples, clip.SampleRate));
-        return clip;
     }
 
     /// <summary>Every sound path under sounds/, sorted ("ui/click"), each once.</summary>

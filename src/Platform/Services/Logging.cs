@@ -6,23 +6,26 @@ using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace CatJar.Platform;
 
-/// <summary>Passes our log lines to a Microsoft.Extensions.Logging logger, text unchanged.</summary>
+/// <summary>
+/// Passes our log lines to a Microsoft.Extensions.Logging logger, text unchanged. The logger is
+/// made on a pool thread (its set-up costs a start about 0.1 s); a line written before it is
+/// ready waits for it.
+/// </summary>
 public abstract class LoggerSink : ILogSink, IDisposable
 {
-    private readonly ILoggerFactory factory;
-    private readonly ILogger logger;
+    private readonly Task<(ILoggerFactory Factory, ILogger Logger)> made;
 
-    protected LoggerSink(ILoggerFactory factory)
+    protected LoggerSink(Func<ILoggerFactory> factory) => made = Task.Run(() =>
     {
-        this.factory = factory;
-        logger = factory.CreateLogger("CatJar");
-    }
+        var f = factory();
+        return (f, f.CreateLogger("CatJar"));
+    });
 
     public virtual void Write(LogLevel level, string message)
     {
         // Log with a plain-string state: the message is never read as a format template,
         // so braces and the like come out as they went in.
-        logger.Log(ToMs(level), default, message, null, static (s, _) => s);
+        made.Result.Logger.Log(ToMs(level), default, message, null, static (s, _) => s);
     }
 
     internal static MsLogLevel ToMs(LogLevel level) => level switch
@@ -37,7 +40,7 @@ public abstract class LoggerSink : ILogSink, IDisposable
     {
         try
         {
-            factory.Dispose();
+            made.Result.Factory.Dispose();
         }
         finally
         {
@@ -62,7 +65,7 @@ public sealed class ConsoleLogSink : LoggerSink
     private readonly bool verbose;
     private readonly HashSet<string> shown = new(StringComparer.Ordinal);
 
-    public ConsoleLogSink(bool verbose = true) : base(StandardError()) => this.verbose = verbose;
+    public ConsoleLogSink(bool verbose = true) : base(StandardError) => this.verbose = verbose;
 
     public override void Write(LogLevel level, string message)
     {
@@ -104,7 +107,7 @@ public sealed class FileLogSink : LoggerSink
 
     private readonly FileLoggerProvider provider;
 
-    private FileLogSink(FileLoggerProvider provider) : base(LoggerFactory.Create(b => b
+    private FileLogSink(FileLoggerProvider provider) : base(() => LoggerFactory.Create(b => b
         .SetMinimumLevel(MsLogLevel.Trace)
         .AddProvider(provider)))
     {

@@ -46,12 +46,22 @@ public sealed class ProgressStore : IDisposable
     /// <summary>Runs after the new file has been written and flushed, just before it replaces the old one.</summary>
     internal Action? BeforeRenameForTests;
 
-    private ProgressStore(string dataDir, FileStream? lockFile, string? readOnlyReason)
+    private ProgressStore(string dataDir, FileStream? lockFile, string? readOnlyReason, bool inMemory = false)
     {
         DataDir = dataDir;
         this.lockFile = lockFile;
         ReadOnlyReason = readOnlyReason;
+        InMemory = inMemory;
     }
+
+    /// <summary>
+    /// A store that keeps its values in memory only (a script or explorer run without a data
+    /// folder): it starts empty, and a save only marks the values saved.
+    /// </summary>
+    public static ProgressStore OpenInMemory() => new("(in memory)", null, null, inMemory: true);
+
+    /// <summary>The values live in memory only; nothing is read or written.</summary>
+    public bool InMemory { get; }
 
     public string DataDir { get; }
     public string FilePath => Path.Combine(DataDir, FileName);
@@ -217,6 +227,11 @@ public sealed class ProgressStore : IDisposable
         {
             ThrowIfDisposed();
             if (ReadOnlyReason != null) throw new IOException($"the data folder {DataDir} cannot be written ({ReadOnlyReason})");
+            if (InMemory)
+            {
+                dirty = false;
+                return;
+            }
             var json = Serialize();
 
             KeepBackup();

@@ -18,6 +18,10 @@ internal sealed class FrontendRun : IDisposable
     {
         var args = new List<string> { "--script", "frontend-test", "--headless", "--lang", lang, "--settings", NoPromotions.SettingsFile };
         if (debug) args.Add("--debug");
+        // the real store in a folder of the run's own (the saves are what several tests check)
+        ownData = Directory.CreateTempSubdirectory("catjar-frontend").FullName;
+        args.Add("--data-dir");
+        args.Add(ownData);
         Host = GameSetup.CreateHost(CommandLine.Parse(args.ToArray()), AppContext.BaseDirectory);
         Host.Runtime.LogSinks.Clear();
         Host.Runtime.LogSinks.Add(Host.Memory);
@@ -94,6 +98,9 @@ internal sealed class FrontendRun : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose(); // a script-mode host removes its own temporary data folder
+        Host.Dispose();
+        try { if (ownData != null) Directory.Delete(ownData, true); } catch (IOException) { }
     }
+
+    private readonly string? ownData;
 }

@@ -53,8 +53,10 @@ public sealed class MainSceneTests : IDisposable
 
         var stageRoot = gmRoot.Children.SingleOrDefault(c => c.Name == "Stage" + name);
         Assert.NotNull(stageRoot);
-        // all twenty roots are the controller's direct children, in roster order
-        Assert.Equal(GameManager.StageOrder.Select(s => "Stage" + s), gmRoot.Children.Select(c => c.Name));
+        // the played stage's root is the controller's one stage child: the other rooms are not built
+        Assert.Equal(["Stage" + name], gmRoot.Children.Select(c => c.Name));
+        Assert.DoesNotContain(host.Runtime.Scenes.AllObjects(), o => o.Name.StartsWith("Stage", StringComparison.Ordinal) && o.Name != "Stage" + name
+            && Array.IndexOf(GameManager.StageOrder, o.Name[5..]) >= 0);
 
         // the jar stands on wall 0, or (the weather stage) in the hall on wall 1
         var jam = stageRoot!.Find("Room0/Jam") ?? stageRoot.Find("Room1/Jam");
@@ -89,7 +91,7 @@ public sealed class MainSceneTests : IDisposable
     [InlineData("Last", 1)]
     public void WallsLieOneScreenApartInWallOrder(string stage, int walls)
     {
-        var gmRoot = LoadMain(0);
+        var gmRoot = LoadMain(Array.IndexOf(GameManager.StageOrder, stage));
         var root = gmRoot.Find("Stage" + stage)!;
         var rooms = root.Children.Where(c => c.Name.StartsWith("Room", StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Range(0, walls).Select(k => "Room" + k), rooms.Select(r => r.Name));
@@ -99,7 +101,7 @@ public sealed class MainSceneTests : IDisposable
             Assert.Equal(1000f * k, rooms[k].LocalPosition.X);
             Assert.Equal(0f, rooms[k].LocalPosition.Y);
         }
-        Assert.False(root.ActiveSelf);
+        Assert.True(root.ActiveSelf); // the controller shows the room it plays
     }
 
     [Fact]

@@ -16,7 +16,10 @@ internal sealed class Play : IDisposable
     {
         var args = new List<string> { "--script", "test", "--headless" };
         if (lang != null) { args.Add("--lang"); args.Add(lang); }
-        if (dataFolder != null) { args.Add("--data-dir"); args.Add(dataFolder); }
+        // the real store in a folder of the run's own (the saves are what several tests check)
+        ownData = dataFolder == null ? Directory.CreateTempSubdirectory("catjar-play").FullName : null;
+        args.Add("--data-dir");
+        args.Add(dataFolder ?? ownData!);
         Host = GameSetup.CreateHost(CommandLine.Parse(args), AppContext.BaseDirectory);
         Rt.LogSinks.Clear();
         Rt.LogSinks.Add(Host.Memory);
@@ -76,8 +79,11 @@ internal sealed class Play : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose(); // a script-mode host removes its own temporary data folder
+        Host.Dispose();
+        try { if (ownData != null) Directory.Delete(ownData, true); } catch (IOException) { }
     }
+
+    private readonly string? ownData;
 
     /// <summary>The test rooms' own pictures first, then the game's.</summary>
     private sealed class TestResources : IResources

@@ -23,8 +23,8 @@ public class DropTargetTests
     private static readonly object Gate = new();
     private static YamlSceneSource? source;
 
-    /// <summary>The play scene with every stage file in it, built (not woken) for this test alone.</summary>
-    private readonly Scene main;
+    /// <summary>The play scene of each stage, built (not woken) for this test alone when asked.</summary>
+    private readonly Dictionary<string, Scene> mains = new();
 
     public DropTargetTests()
     {
@@ -33,12 +33,17 @@ public class DropTargetTests
             if (source == null)
             {
                 var content = GameSetup.ContentRoot(AppContext.BaseDirectory);
-                var types = new ComponentTypes();
-                types.Register(typeof(GameSetup).Assembly);
-                source = new YamlSceneSource(Path.Combine(content, "scenes"), new ResourceStore(content), types);
+                source = GameSetup.SceneSource(content, new ResourceStore(content));
             }
-            main = source.Build("Main");
         }
+    }
+
+    private Scene Main(string stage)
+    {
+        if (mains.TryGetValue(stage, out var scene)) return scene;
+        lock (Gate) scene = source!.Build("Main", new Dictionary<string, string> { ["stage"] = stage });
+        mains[stage] = scene;
+        return scene;
     }
 
     public static TheoryData<string> StageNames()
@@ -49,7 +54,7 @@ public class DropTargetTests
     }
 
     private SceneObject Root(string stage) =>
-        main.FindPath("GameManager/Stage" + stage) ?? throw new Xunit.Sdk.XunitException($"no stage root 'Stage{stage}' in the play scene");
+        Main(stage).FindPath("GameManager/Stage" + stage) ?? throw new Xunit.Sdk.XunitException($"no stage root 'Stage{stage}' in the play scene");
 
     /// <summary>Every collider-bearing object of the stage, with the wall it stands on and whether it is shown at the start.</summary>
     private List<(SceneObject Target, string Wall, bool Shown, string Path)> Targets(string stage)

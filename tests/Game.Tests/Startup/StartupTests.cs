@@ -124,6 +124,8 @@ public sealed class StartupTests : IDisposable
     [InlineData("Ending.scene.yaml", null, "Ending.scene.yaml: the scene file is missing")]
     [InlineData("Title.scene.yaml", "objects:\n  - name: Title\n    components: [{ type: Titel }]\n", "Title.scene.yaml:3:")]
     [InlineData("main/notice.yaml", "objects:\n  - name: N\n    children: &again [*again]\n", "main/notice.yaml:3:15: anchors (&again) are not allowed")]
+    // a stage not played at the start: "Main" builds only the played one, the check builds each
+    [InlineData("stages/StageRain.yaml", "objects:\n  - name: StageRain\n    components: [{ type: Image, Colour: red }]\n", "stages/StageRain.yaml:3:33: Image has no field 'Colour'")]
     public void Every_scene_file_is_checked_before_the_first_frame(string file, string? text, string message)
     {
         var baseDir = CopyOfTheGame();
@@ -153,6 +155,31 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(Path.GetFullPath(file), e.File);
         Assert.Contains(reason, e.Reason);
         Assert.False(File.Exists(Path.Combine(dir, "data", ".lock")) && IsLocked(Path.Combine(dir, "data")), "the refused start left the data folder locked");
+    }
+
+    [Fact]
+    public void The_full_check_is_skipped_only_for_the_content_and_code_it_passed_for()
+    {
+        var baseDir = CopyOfTheGame();
+        var root = GameSetup.ContentRoot(baseDir);
+        const string broken = "stages/StageRain.yaml:3:33: Image has no field 'Colour'";
+        File.WriteAllText(SceneFile(baseDir, "stages/StageRain.yaml"), "objects:\n  - name: StageRain\n    components: [{ type: Image, Colour: red }]\n");
+        Assert.StartsWith(broken, GameSetup.CheckAllContent(root));
+
+        // a stamp for exactly this content is trusted: the start skips the check, and the file is
+        // still checked when its stage loads
+        Assert.True(ContentCheck.MarkChecked(root, GameSetup.ContentHash(root)));
+        using (var host = Host(baseDir))
+        {
+            GameManager.StageNum = 16;
+            Assert.StartsWith(broken, Assert.Throws<SceneLoadException>(() => host.Runtime.Scenes.LoadSceneNow("Main")).Message);
+            GameManager.StageNum = 0;
+        }
+
+        // any other byte anywhere in the content makes the start check everything again
+        File.AppendAllText(SceneFile(baseDir, "Title.scene.yaml"), "# changed\n");
+        Assert.StartsWith(broken, Assert.Throws<SceneLoadException>(() => Host(baseDir).Dispose()).Message);
+        Assert.StartsWith(broken, GameSetup.CheckAllContent(root));
     }
 
     private static bool IsLocked(string data)

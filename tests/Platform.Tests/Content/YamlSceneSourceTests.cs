@@ -441,6 +441,40 @@ public sealed class YamlSceneSourceTests : IDisposable
         Assert.Equal(["Alpha", "Title"], fresh.SceneNames());
     }
 
+    [Fact]
+    public void A_parameter_in_an_include_builds_the_current_file_only_and_a_full_check_builds_each()
+    {
+        dir.Write("Play.scene.yaml", Lines("objects:", "  - name: Holder", "    children:", "      - include: rooms/Room${room}.yaml"));
+        dir.Write("rooms/RoomA.yaml", "objects: [{ name: RoomA }]\n");
+        dir.Write("rooms/RoomB.yaml", Lines("objects:", "  - name: RoomB", "    components: [{ type: Image,", "        Colour: red }]"));
+        var src = dir.Source();
+        string current = "A";
+        src.AddParameter("room", ["A", "B"], () => current);
+
+        Assert.Equal(["RoomA"], src.Build("Play").Roots.Single().Children.Select(c => c.Name));
+        // the broken file is met when it is played, and by the full check whatever is current
+        var played = Assert.Throws<SceneLoadException>(() => { current = "B"; src.Build("Play"); });
+        Assert.StartsWith("rooms/RoomB.yaml:4:9: ", played.Message);
+        current = "A";
+        var check = Assert.Throws<SceneLoadException>(src.ValidateAll);
+        Assert.Equal(played.Message, check.Message);
+
+        current = "C";
+        Assert.StartsWith("Play.scene.yaml:4:18: the parameter 'room' is 'C', not one of A, B", Assert.Throws<SceneLoadException>(() => src.Build("Play")).Message);
+    }
+
+    [Theory]
+    [InlineData("rooms/Room${other}.yaml", "A", "Play.scene.yaml:2:14: unknown parameter 'other' in an include path (known: room)")]
+    [InlineData("rooms/Room${room.yaml", "A", "Play.scene.yaml:2:14: an include path names a parameter as '${name}'")]
+    [InlineData("${room}/x.yaml", "..", "Play.scene.yaml:2:14: the parameter 'room' is '..', not one of")]
+    public void A_parameter_in_an_include_is_refused_where_it_was_written(string include, string value, string error)
+    {
+        dir.Write("Play.scene.yaml", Lines("objects:", "  - include: " + include));
+        var src = dir.Source();
+        src.AddParameter("room", ["A", "B"], () => value);
+        Assert.StartsWith(error, Assert.Throws<SceneLoadException>(() => src.Build("Play")).Message);
+    }
+
     public static TheoryData<string, string, string> Bombs()
     {
         var laughs = new List<string> { "a: &a [lol, lol, lol, lol, lol, lol, lol, lol, lol]" };

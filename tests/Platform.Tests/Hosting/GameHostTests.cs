@@ -36,4 +36,34 @@ public class GameHostTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    // A run asking for an in-memory store touches no folder: the values it sets and "saves" stay
+    // in memory, and a given folder still gets the real, durable store.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_in_memory_store_writes_nothing_unless_a_folder_is_given(bool given)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "catjar-hosttest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var options = new HostOptions { ContentRoot = dir, DataDir = given ? Path.Combine(dir, "data") : null, ScriptMode = true, InMemoryStore = true, ConsoleLog = false, SettingsDir = dir };
+            using (var host = new GameHost(options))
+            {
+                Assert.Equal(!given, host.Store.InMemory);
+                host.Store.SetInt("PLAYOKSTAGE", 3);
+                Log.Info("a line for the log");
+                Assert.True(host.Store.TrySave());
+                Assert.False(host.Store.HasUnsavedChanges);
+                Assert.Equal(3, host.Store.GetInt("PLAYOKSTAGE"));
+            }
+            Assert.Equal(given ? ["data"] : [], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName));
+            if (given) Assert.Contains("\"PLAYOKSTAGE\": 3", File.ReadAllText(Path.Combine(dir, "data", "progress.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

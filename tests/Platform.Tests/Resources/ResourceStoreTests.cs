@@ -136,6 +136,17 @@ public sealed class ResourceStoreTests : IDisposable
         var e = Assert.Throws<FormatException>(() => store.LoadSound("sfx/door"));
         Assert.Contains(Path.Combine("sounds", "sfx", "door.sfx.yaml") + ", line 1: unknown waveform 'buzz'", e.Message);
         Assert.Empty(log.Lines);
+
+        // another store of the process (a new host) has its own clip of the samples rendered here,
+        // and renders again only a recipe that changed
+        var other = new ResourceStore(content);
+        var again = other.LoadSound("ui/click")!;
+        Assert.NotSame(click, again);
+        Assert.Same(click.Samples, again.Samples);
+        Put("sounds/ui/click.sfx.yaml", "voices:\n  - { wave: sine, start: 0, duration: 0.2, freq: 440 }\n");
+        var changed = new ResourceStore(content).LoadSound("ui/click")!;
+        Assert.True(changed.Samples.Length > click.Samples.Length, "the longer recipe was not rendered again");
+        Assert.Throws<FormatException>(() => other.LoadSound("sfx/door"));
     }
 
     [Fact]
