@@ -41,6 +41,8 @@ public sealed class WindowSession : IDisposable
         measurer = new RaylibTextMeasurer(font);
         host.UseAudio(audio);
         host.Ui.Hover = rememberWindow; // a player's mouse, not a script's pointer
+        // the place as opened, kept even when the window closes before its first frame
+        if (rememberWindow && !window.IsFullscreen) lastPlace = window.Place() ?? window.Placed;
         host.Runtime.Scenes.SceneLoaded += _ => prepareScenes = true;
         host.Capture = new WindowCapture(window);
         if (window.EventInputUnavailable is { } why)

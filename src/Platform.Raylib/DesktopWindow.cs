@@ -105,12 +105,23 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Where the window is now (its drawable area), on which monitor; null in full screen.</summary>
     public WindowPlace? Place()
     {
-        if (IsFullscreen) return null;
+        // a window destroyed from outside (or closing) has no place to read: the library returns garbage
+        if (IsFullscreen || ShouldClose) return null;
         var pos = RL.GetWindowPosition();
-        return new WindowPlace((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), MonitorName(RL.GetCurrentMonitor()));
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        // a window the X server has just destroyed (its notice not read yet) reads as garbage: a
+        // place that does not even touch the monitor the window is on is not one
+        int monitor = RL.GetCurrentMonitor();
+        var m = RL.GetMonitorPosition(monitor);
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (pos.X + w <= m.X || pos.X >= m.X + mw || pos.Y + h <= m.Y || pos.Y >= m.Y + mh)) return null;
+        return new WindowPlace((int)pos.X, (int)pos.Y, w, h, MonitorName(monitor));
     }
 
     private static string MonitorName(int m) => RL.GetMonitorName_(m) is { Length: > 0 } n ? n : $"monitor {m}";
+
+    /// <summary>The place this window was last put at (<see cref="Restore"/>, <see cref="FitToWorkArea"/>), or null.</summary>
+    public WindowPlace? Placed { get; private set; }
 
     /// <summary>Puts the window back where it was, if that monitor is still there and the window
     /// would still show on it; false otherwise (nothing changed).</summary>
@@ -127,6 +138,7 @@ public sealed class DesktopWindow : IDisposable
             if (visibleW < Math.Max(100, place.Width / 4) || visibleH < Math.Max(100, place.Height / 4)) return false;
             RL.SetWindowSize(Math.Min(place.Width, mw), Math.Min(place.Height, mh));
             RL.SetWindowPosition(place.X, place.Y);
+            Placed = place with { Width = Math.Min(place.Width, mw), Height = Math.Min(place.Height, mh) };
             return true;
         }
         return false;
@@ -150,6 +162,7 @@ public sealed class DesktopWindow : IDisposable
         }
         RL.SetWindowSize(width, height);
         RL.SetWindowPosition(x + (w - width) / 2, y + (h - height) / 2);
+        Placed = new WindowPlace(x + (w - width) / 2, y + (h - height) / 2, width, height, MonitorName(RL.GetCurrentMonitor()));
         return $"{width}x{height} at {x + (w - width) / 2},{y + (h - height) / 2} in {w}x{h} at {x},{y}";
     }
 

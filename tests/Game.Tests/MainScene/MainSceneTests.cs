@@ -67,7 +67,11 @@ public sealed class MainSceneTests : IDisposable
         Assert.Contains(anim!.States, s => s.Transitions.Any(t => t.Trigger == "TapJam"));
         var button = jam.GetComponent<Button>();
         Assert.NotNull(button);
-        Assert.Contains(button!.OnClick, b => b.Method == "TapJam" && b.Component == "JamManager" && ReferenceEquals(b.Target, jam));
+        // the finale counts every tap on its jar itself (no wobble lock); the others go through the jar's prop
+        if (name == "Last")
+            Assert.Contains(button!.OnClick, b => b.Method == "PushJam" && b.Component == "StageLast" && ReferenceEquals(b.Target, stageRoot));
+        else
+            Assert.Contains(button!.OnClick, b => b.Method == "TapJam" && b.Component == "JamManager" && ReferenceEquals(b.Target, jam));
         Assert.NotNull(jam.Find("Neko"));
 
         foreach (var ui in UiNames) Named(ui);

@@ -425,31 +425,34 @@ public sealed class WindowTests : IDisposable, IClassFixture<SharedWindow>
     [Fact]
     public void APictureNoLongerDrawnIsLetGoAndComesBackWhenDrawnAgain()
     {
-        using var window = DesktopWindow.Open(450, 800, fullscreen: false);
-        using var font = RaylibFont.LoadSystemFont();
-        using var graphics = new RaylibGraphics(font, textureBudgetMiB: 16);
-        var camera = new Camera { ScreenSize = window.Size };
-        var quad = Matrix3x2.CreateScale(4f) * Matrix3x2.CreateTranslation(-2f, -2f);
-        var pictures = Enumerable.Range(0, 5).Select(i => new Texture(256, 256, Enumerable.Repeat((byte)(40 * i), 256 * 256 * 4).ToArray())).ToList();
-        const long one = 256 * 256 * 4;
-        void Nothing() { }
-
-        // a visit to the title after another: each visit's pictures, none of the earlier ones kept
-        long before = graphics.TextureBytes;
-        foreach (var p in pictures)
+        shared.Run(() =>
         {
-            RunFrames(graphics, camera, () => graphics.DrawTexture(p, quad, Color.White), 3);
-            RunFrames(graphics, camera, Nothing, RaylibGraphics.IdleUploadFrames + 31);
-        }
-        Assert.Equal(0, graphics.UploadCount);
-        Assert.Equal(before, graphics.TextureBytes);
+            var window = shared.Window;
+            using var font = RaylibFont.LoadSystemFont();
+            using var graphics = new RaylibGraphics(font, textureBudgetMiB: 16);
+            var camera = new Camera { ScreenSize = window.Size };
+            var quad = Matrix3x2.CreateScale(4f) * Matrix3x2.CreateTranslation(-2f, -2f);
+            var pictures = Enumerable.Range(0, 5).Select(i => new Texture(256, 256, Enumerable.Repeat((byte)(40 * i), 256 * 256 * 4).ToArray())).ToList();
+            const long one = 256 * 256 * 4;
+            void Nothing() { }
 
-        // drawn again: uploaded again, counted again
-        RunFrames(graphics, camera, () => graphics.DrawTexture(pictures[0], quad, Color.White), 2);
-        Assert.Equal(1, graphics.UploadCount);
-        Assert.Equal(before + one, graphics.TextureBytes);
-        // one drawn every frame is kept however long
-        RunFrames(graphics, camera, () => graphics.DrawTexture(pictures[0], quad, Color.White), RaylibGraphics.IdleUploadFrames * 2);
-        Assert.Equal(1, graphics.UploadCount);
+            // a visit to the title after another: each visit's pictures, none of the earlier ones kept
+            long before = graphics.TextureBytes;
+            foreach (var p in pictures)
+            {
+                RunFrames(graphics, camera, () => graphics.DrawTexture(p, quad, Color.White), 3);
+                RunFrames(graphics, camera, Nothing, RaylibGraphics.IdleUploadFrames + 31);
+            }
+            Assert.Equal(0, graphics.UploadCount);
+            Assert.Equal(before, graphics.TextureBytes);
+
+            // drawn again: uploaded again, counted again
+            RunFrames(graphics, camera, () => graphics.DrawTexture(pictures[0], quad, Color.White), 2);
+            Assert.Equal(1, graphics.UploadCount);
+            Assert.Equal(before + one, graphics.TextureBytes);
+            // one drawn every frame is kept however long
+            RunFrames(graphics, camera, () => graphics.DrawTexture(pictures[0], quad, Color.White), RaylibGraphics.IdleUploadFrames * 2);
+            Assert.Equal(1, graphics.UploadCount);
+        });
     }
 }
