@@ -8,6 +8,9 @@ public sealed class JamManager : Component
 {
     public const string ReadyCue = "Ready";
 
+    /// <summary>How long a wobble holds the jar's next tap off (0: every tap counts, as in the finale).</summary>
+    public float TapLockSeconds = 0.8f;
+
     public void TapJam()
     {
         var gm = GameManager.instance;
@@ -17,9 +20,10 @@ public sealed class JamManager : Component
             return;
         }
         Object.GetComponent<Animator>()?.SetTrigger("TapJam");
+        if (TapLockSeconds <= 0) return;
         var button = Object.GetComponent<Button>();
         if (button != null) button.Enabled = false;
-        Invoke(nameof(TrueButton), 0.8f);
+        Invoke(nameof(TrueButton), TapLockSeconds);
     }
 
     public void TrueButton()
