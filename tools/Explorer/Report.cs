@@ -52,6 +52,8 @@ public sealed class StageReport
     public int States { get; set; }
     public int MovesTried { get; set; }
     public int Replays { get; set; }
+    /// <summary>Moves undone by their way back instead of a new run.</summary>
+    public int Returns { get; set; }
     public long Frames { get; set; }
     public double Seconds { get; set; }
     public double StartupSeconds { get; set; }
@@ -242,7 +244,7 @@ public static class ReportWriter
             sb.AppendLine();
             sb.AppendLine($"## Stage {r.Stage} {r.Name}");
             sb.AppendLine();
-            sb.AppendLine($"- search: {(r.Complete ? "complete" : "cut by the " + r.CutBy)}; {r.States} states, {r.MovesTried} moves tried, {r.Replays} replays, {r.Frames} frames, {F(r.Seconds)} s on {r.Workers} game process{(r.Workers == 1 ? "" : "es")} (start-up {F(r.StartupSeconds)} s), {F(r.StatesPerSecond)} states/s");
+            sb.AppendLine($"- search: {(r.Complete ? "complete" : "cut by the " + r.CutBy)}; {r.States} states, {r.MovesTried} moves tried, {r.Replays} replays, {r.Returns} ways back, {r.Frames} frames, {F(r.Seconds)} s on {r.Workers} game process{(r.Workers == 1 ? "" : "es")} (start-up {F(r.StartupSeconds)} s), {F(r.StatesPerSecond)} states/s");
             sb.AppendLine($"- clear: {ClearText(r)}{(r.ClearMoves != null ? $" in {r.ClearMoves} moves" : "")}{(r.ClearScriptPasses == null ? "" : r.ClearScriptPasses == true ? "; its walkthrough passes" : "; its walkthrough FAILS")}");
             sb.AppendLine($"- dead ends: {DeadText(r)}");
             foreach (var d in r.DeadEnds.Where(d => d.Entry))

@@ -13,6 +13,10 @@ public sealed class Node
     public List<List<string>> Path = new();
     /// <summary>What each move of the path does, in words ("tap /Room0/Jam", "drop Hammer on /Room0/Jam").</summary>
     public List<string> Labels = new();
+    /// <summary>The key at the load and after each move of the path.</summary>
+    public List<string> Keys = new();
+    /// <summary>The lines of each move of the path, without its settling.</summary>
+    public List<string[]> Steps = new();
     public StateView View = new();
     public bool Expanded;
     public int PendingJobs;
@@ -37,16 +41,16 @@ public static class StageExplorer
     {
         var clock = Stopwatch.StartNew();
         var deadline = options.MaxSeconds > 0 ? DateTime.UtcNow.AddSeconds(options.MaxSeconds) : DateTime.MaxValue;
-        using IWorkerPool pool = options.Workers <= 1 ? new InProcessPool(options)
-            : options.Threads ? new ThreadPoolOfGames(options, options.Workers)
-            : new ProcessPool(options, options.Workers);
+        using IWorkerPool pool = options.Workers <= 1 || options.Threads ? LanePool.Threads(options, Math.Max(1, options.Workers))
+            : LanePool.Processes(options, options.Workers);
         var startup = clock.Elapsed.TotalSeconds;
 
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         var all = new List<Node>();
         var errors = new SortedSet<string>(StringComparer.Ordinal);
         var moveErrors = new List<string>();
-        int replays = 0;
+        int replays = 0, returns = 0;
+        var backs = new Dictionary<string, string[]>(StringComparer.Ordinal);
         long frames = 0;
         string? cut = null;
 
@@ -54,7 +58,7 @@ public static class StageExplorer
         Account(rootResult);
         if (rootResult.Fatal != null || rootResult.State == null)
             throw new InvalidOperationException($"stage {options.Stage} could not be played: {rootResult.Fatal}");
-        var root = new Node { Id = 0, Key = rootResult.State.Key, View = rootResult.State };
+        var root = new Node { Id = 0, Key = rootResult.State.Key, View = rootResult.State, Keys = { rootResult.State.Key } };
         nodes[root.Key] = root;
         all.Add(root);
 
@@ -73,13 +77,23 @@ public static class StageExplorer
             for (int round = 0; round < 3 && todo.Count > 0 && cut == null; round++)
             {
                 var jobs = new List<(Job Job, Node Node)>();
+                // with ways back a state's moves share one run of the game: jobs grow up to a
+                // state's whole list while there are enough of them to keep every game busy
+                int total = todo.Sum(t => t.Node.View.Moves.Count - t.From);
+                int chunk = options.Return ? Math.Clamp(total / (pool.Size * 2), options.ChunkSize, 64) : options.ChunkSize;
                 foreach (var (n, from0) in todo)
                 {
                     var moves = n.View.Moves;
-                    for (int i = from0; i < moves.Count; i += options.ChunkSize)
+                    for (int i = from0; i < moves.Count; i += chunk)
                     {
-                        var idx = Enumerable.Range(i, Math.Min(options.ChunkSize, moves.Count - i)).ToList();
-                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        var idx = Enumerable.Range(i, Math.Min(chunk, moves.Count - i)).ToList();
+                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Return = options.Return, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        if (options.Return)
+                        {
+                            job.Backs = BacksFor(job.Moves);
+                            job.PathKeys = n.Keys;
+                            job.PathBacks = n.Steps.Select(st => Ways.Back(st, backs)).ToList();
+                        }
                         jobs.Add((job, n));
                         n.PendingJobs++;
                         n.Expanded = false;
@@ -95,6 +109,13 @@ public static class StageExplorer
                     var res = results[k];
                     if (res == null) continue;
                     Account(res);
+                    if (res.Hung)
+                    {
+                        var script = rootResult.Preamble.Concat(job.Path.SelectMany(l => l));
+                        moveErrors.Add($"{res.Fatal}, in state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}) at one of the moves "
+                            + string.Join(", ", job.Moves.Select(m => "'" + string.Join(" | ", m.Lines) + "'")) + "; its script: " + string.Join(" / ", script));
+                        continue;
+                    }
                     if (res.Fatal != null)
                     {
                         moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
@@ -131,6 +152,8 @@ public static class StageExplorer
                                 Parent = from,
                                 Path = from.Path.Append(mr.Lines).ToList(),
                                 Labels = from.Labels.Append(Label(move)).ToList(),
+                                Keys = from.Keys.Append(mr.State.Key).ToList(),
+                                Steps = from.Steps.Append(move.Lines).ToList(),
                                 View = mr.State,
                             };
                             if (to.View.Terminal != null) to.Expanded = true;
@@ -139,6 +162,7 @@ public static class StageExplorer
                             if (to.View.Terminal == null) next.Add(to);
                         }
                         from.Edges.Add(new Edge { From = from, To = to, Move = move, Result = mr });
+                        Learn(from, to, move);
                     }
                     if (from.PendingJobs != int.MaxValue && --from.PendingJobs == 0) from.Expanded = true;
                 }
@@ -155,6 +179,7 @@ public static class StageExplorer
 
         var report = Analysis.Build(options, all, rootResult, cut, clock.Elapsed.TotalSeconds, pool.Size);
         report.Replays = replays;
+        report.Returns = returns;
         report.Frames = frames;
         report.StartupSeconds = Math.Round(startup, 2);
         report.GameErrors = errors.ToList();
@@ -170,9 +195,42 @@ public static class StageExplorer
         report.Seconds = Math.Round(clock.Elapsed.TotalSeconds, 2);
         return report;
 
+        // a move undone by another (a drawer's picture tapped open, its open picture tapped shut):
+        // learnt from the edges, offered to the workers as the way back of that move
+        void Learn(Node from, Node to, Move move)
+        {
+            if (!options.Return || ReferenceEquals(from, to)) return;
+            var lines = Ways.Text(move.Lines);
+            foreach (var e in to.Edges)
+                if (ReferenceEquals(e.To, from))
+                {
+                    var other = Ways.Text(e.Move.Lines);
+                    Add(lines, other);
+                    Add(other, lines);
+                }
+        }
+
+        void Add(string move, string back)
+        {
+            var set = backs.TryGetValue(move, out var s0) ? s0 : Array.Empty<string>();
+            if (!set.Contains(back) && set.Length < 4) backs[move] = set.Append(back).ToArray();
+        }
+
+        Dictionary<string, string[]>? BacksFor(List<Move> moves)
+        {
+            Dictionary<string, string[]>? d = null;
+            foreach (var m in moves)
+            {
+                var lines = Ways.Text(m.Lines);
+                if (backs.TryGetValue(lines, out var set)) (d ??= new())[lines] = set;
+            }
+            return d;
+        }
+
         void Account(JobResult r)
         {
             replays += r.Replays;
+            returns += r.Returns;
             frames += r.Frames;
             foreach (var e in r.GameErrors) errors.Add(e);
         }
