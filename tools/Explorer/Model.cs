@@ -70,6 +70,8 @@ public sealed class StateView
     public string[] Items { get; set; } = Array.Empty<string>();
     public int Wall { get; set; }
     public bool NekoGetFlag { get; set; }
+    /// <summary>The room moves, shows or hides things by itself here: what can be tapped depends on the moment.</summary>
+    public bool Moving { get; set; }
     /// <summary>False when the game still ran something at the settle bound.</summary>
     public bool Settled { get; set; } = true;
     public List<Move> Moves { get; set; } = new();
@@ -91,6 +93,8 @@ public sealed class MoveResult
     /// <summary>Taps that were there only while the move's aftermath ran: further moves from the same state.</summary>
     public List<Move>? Windows { get; set; }
     public string? Error { get; set; }
+    /// <summary>Tried in a game that a new run had brought to the state (not by ways back): its lines are those a new run plays.</summary>
+    public bool Canonical { get; set; }
 }
 
 /// <summary>Work for one game process: reach a state by its moves and try some moves from it.</summary>
@@ -108,6 +112,8 @@ public sealed class Job
     public Dictionary<string, string[]>? Backs { get; set; }
     /// <summary>The key at the load and after each move of <see cref="Path"/>.</summary>
     public List<string>? PathKeys { get; set; }
+    /// <summary>The lines of each move of <see cref="Path"/> without their settling: a new run settles each afresh.</summary>
+    public List<string[]>? Steps { get; set; }
     /// <summary>The ways back of each move of <see cref="Path"/>.</summary>
     public List<string[]>? PathBacks { get; set; }
 }
@@ -118,6 +124,8 @@ public sealed class JobResult
     /// <summary>For a job without moves: the state its path reaches.</summary>
     public StateView? State { get; set; }
     public List<string> Preamble { get; set; } = new();
+    /// <summary>The lines a new run played to reach the state, when they differ from the job's path.</summary>
+    public List<List<string>>? Path { get; set; }
     public List<MoveResult> Results { get; set; } = new();
     /// <summary>Error lines the game logged while playing the job.</summary>
     public List<string> GameErrors { get; set; } = new();

@@ -286,6 +286,7 @@ public sealed class Player : IDisposable
             Wall = Gm.WallNo,
             NekoGetFlag = Gm.NekoGetFlag,
             Settled = settled,
+            Moving = HasMovingLoops(),
         };
         if (options.DumpKeys != null)
         {
@@ -618,6 +619,8 @@ public sealed class Player : IDisposable
     private static int HoldFrames(double seconds) => Math.Max(3, ScriptRunner.FramesFor(seconds));
 
     /// <summary>An animation that keeps going and shows, hides or moves something of the room.</summary>
+    public bool MovingLoops() => GameManager.instance != null && Left() == null && HasMovingLoops();
+
     private bool HasMovingLoops()
     {
         foreach (var an in Root.GetComponentsInChildren<Animator>(includeHidden: false))

@@ -96,16 +96,7 @@ internal static class Analysis
         r.StatesPerSecond = seconds > 0 ? Math.Round(all.Count / seconds, 1) : 0;
         var preamble = root.Preamble;
 
-        // which states can still end: backwards from every clear and game over
-        var reverse = all.ToDictionary(n => n, _ => new List<Node>());
-        foreach (var n in all) foreach (var e in n.Edges) reverse[e.To].Add(n);
-        var ends = new HashSet<Node>(all.Where(n => n.View.Terminal != null));
-        var queue = new Queue<Node>(ends);
-        while (queue.Count > 0)
-        {
-            var n = queue.Dequeue();
-            foreach (var p in reverse[n]) if (ends.Add(p)) queue.Enqueue(p);
-        }
+        var ends = CanEnd(all);
 
         // the clear; the finale ends instead by leaving the stage for the title
         bool finale = r.Name == "Last";
@@ -183,6 +174,28 @@ internal static class Analysis
             }
             return true;
         }
+    }
+
+    /// <summary>The states that can still end: backwards from every clear and game over.</summary>
+    private static HashSet<Node> CanEnd(List<Node> all)
+    {
+        var reverse = all.ToDictionary(n => n, _ => new List<Node>());
+        foreach (var n in all) foreach (var e in n.Edges) reverse[e.To].Add(n);
+        var ends = new HashSet<Node>(all.Where(n => n.View.Terminal != null));
+        var queue = new Queue<Node>(ends);
+        while (queue.Count > 0)
+        {
+            var n = queue.Dequeue();
+            foreach (var p in reverse[n]) if (ends.Add(p)) queue.Enqueue(p);
+        }
+        return ends;
+    }
+
+    /// <summary>The states whose scripts the report gives: the ends and the states that cannot end.</summary>
+    public static IEnumerable<Node> Reported(List<Node> all)
+    {
+        var ends = CanEnd(all);
+        return all.Where(n => n.View.Terminal != null || (n.Expanded && !ends.Contains(n)));
     }
 
     private static string LastName(string path) => path[(path.LastIndexOf('/') + 1)..];

@@ -17,6 +17,8 @@ public sealed class Node
     public List<string> Keys = new();
     /// <summary>The lines of each move of the path, without its settling.</summary>
     public List<string[]> Steps = new();
+    /// <summary>The path's lines are those a new run plays (every move of it tried in a game a new run had brought there).</summary>
+    public bool Certain = true;
     public StateView View = new();
     public bool Expanded;
     public int PendingJobs;
@@ -87,11 +89,12 @@ public static class StageExplorer
                     for (int i = from0; i < moves.Count; i += chunk)
                     {
                         var idx = Enumerable.Range(i, Math.Min(chunk, moves.Count - i)).ToList();
-                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Return = options.Return, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Return = options.Return && !n.View.Moving, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
                         if (options.Return)
                         {
                             job.Backs = BacksFor(job.Moves);
                             job.PathKeys = n.Keys;
+                            job.Steps = n.Steps;
                             job.PathBacks = n.Steps.Select(st => Ways.Back(st, backs)).ToList();
                         }
                         jobs.Add((job, n));
@@ -116,6 +119,8 @@ public static class StageExplorer
                             + string.Join(", ", job.Moves.Select(m => "'" + string.Join(" | ", m.Lines) + "'")) + "; its script: " + string.Join(" / ", script));
                         continue;
                     }
+                    if (res.Path != null) from.Path = res.Path;
+                    if (res.Path != null || res.Replays > 0) from.Certain = true;
                     if (res.Fatal != null)
                     {
                         moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
@@ -154,6 +159,7 @@ public static class StageExplorer
                                 Labels = from.Labels.Append(Label(move)).ToList(),
                                 Keys = from.Keys.Append(mr.State.Key).ToList(),
                                 Steps = from.Steps.Append(move.Lines).ToList(),
+                                Certain = from.Certain && mr.Canonical,
                                 View = mr.State,
                             };
                             if (to.View.Terminal != null) to.Expanded = true;
@@ -176,6 +182,20 @@ public static class StageExplorer
             frontier = next;
         }
         if (cut == null && all.Any(n => !n.Expanded)) cut = "not every state was expanded";
+        // the states whose scripts the report gives get the lines a new run plays
+        var reported = Analysis.Reported(all).Where(n => !n.Certain).ToList();
+        if (reported.Count > 0)
+        {
+            var fixes = pool.RunAll(reported.Select(n => new Job { Id = jobId++, Path = n.Path, Steps = n.Steps, Key = n.Key }).ToList(), DateTime.MaxValue);
+            for (int k = 0; k < reported.Count; k++)
+            {
+                if (fixes[k] is not { } fx) continue;
+                Account(fx);
+                if (fx.Fatal != null) moveErrors.Add($"state {reported[k].Id} could not be reached again: {fx.Fatal}");
+                if (fx.Path != null) reported[k].Path = fx.Path;
+                reported[k].Certain = true;
+            }
+        }
 
         var report = Analysis.Build(options, all, rootResult, cut, clock.Elapsed.TotalSeconds, pool.Size);
         report.Replays = replays;

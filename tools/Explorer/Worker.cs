@@ -24,9 +24,10 @@ public sealed class Worker : IDisposable
         {
             if (job.Moves.Count == 0)
             {
-                player.Replay(job.Path);
+                Rerun(job, res);
                 res.State = player.View(true, withMoves: true);
-                At(job.Path, job.PathKeys ?? new List<string> { res.State.Key }, job.PathBacks);
+                if (job.PathKeys == null) here = job.Path.Count == 0 ? new List<Step>() : null;
+                if (job.PathKeys == null) loadKey = res.State.Key;
             }
             else
             {
@@ -87,11 +88,7 @@ public sealed class Worker : IDisposable
             timed = byPath || !job.Return;
             if (!timed && Walk(job)) return;
             timed = true;
-            player.Replay(job.Path);
-            if (job.PathKeys != null) At(job.Path, job.PathKeys, job.PathBacks);
-            else here = null;
-            if (job.Key != null && player.Key() != job.Key)
-                res.GameErrors.Add("the same moves reached another state on a fresh run (the game is not deterministic here)");
+            Rerun(job, res);
         }
         // what can be undone first, what cannot last: a timed tap right after the run that
         // reaches the state, then what has a way back, then the other taps, then drops and the rest
@@ -101,17 +98,21 @@ public sealed class Worker : IDisposable
             int n = order[o];
             var move = job.Moves[n];
             if (!atState || (move.FreshOnly && !timed)) Reach(move.FreshOnly);
+            bool canonical = timed;
             var r = Try(move);
-            if (r.Error != null || r.State!.Key != job.Key)
+            // a change seen after a wait or a hold that changed nothing, a move that could not be
+            // played, or a state whose room moves things by itself (what can be tapped there
+            // depends on the moment) seen in a game that came by ways back: tried again from a
+            // new run, where the outcome is the move's alone
+            if ((r.Error != null || r.State!.Key != job.Key) && !timed
+                && (!fresh || r.Error != null || (r.State!.Terminal == null && player.MovingLoops())))
             {
-                if (!fresh)
-                {
-                    // seen after a wait or a hold that changed nothing: the true outcome is the move's alone
-                    Reach(move.FreshOnly);
-                    r = Try(move);
-                }
+                Reach(true);
+                canonical = true;
+                r = Try(move);
             }
             r.Index = job.MoveIndexes[n];
+            r.Canonical = canonical;
             if (r.Error == null && r.State!.Key == job.Key)
             {
                 res.Results.Add(r);
@@ -137,6 +138,39 @@ public sealed class Worker : IDisposable
                 returns++;
             }
         }
+    }
+
+    /// <summary>
+    /// Reaches the job's state by a new run of its moves, each settled afresh: the lines a path
+    /// holds were played where the game had come by ways back, and a new run may take other
+    /// frames to settle. The lines of this run, when they differ, go back as the state's path.
+    /// </summary>
+    private void Rerun(Job job, JobResult res)
+    {
+        here = null;
+        if (job.Steps == null || job.Steps.Count != job.Path.Count)
+        {
+            player.Replay(job.Path);
+        }
+        else
+        {
+            player.Fresh();
+            var path = new List<List<string>>();
+            foreach (var step in job.Steps)
+            {
+                player.Play(step);
+                path.Add(step.Concat(player.Settle(out _)).ToList());
+            }
+            bool same = path.Count == job.Path.Count && path.Zip(job.Path).All(p => p.First.SequenceEqual(p.Second));
+            if (!same) res.Path = path;
+        }
+        var key = player.Key();
+        if (job.Key != null && key != job.Key)
+        {
+            res.GameErrors.Add("the same moves reached another state on a fresh run (the game is not deterministic here, or a move's outcome depends on the way the state was reached)");
+            return;
+        }
+        if (job.PathKeys != null) At(res.Path ?? job.Path, job.PathKeys, job.PathBacks);
     }
 
     private static int Rank(Move m, Job job) =>
