@@ -70,7 +70,7 @@ public sealed class StateView
     public string[] Items { get; set; } = Array.Empty<string>();
     public int Wall { get; set; }
     public bool NekoGetFlag { get; set; }
-    /// <summary>The room moves, shows or hides things by itself here: what can be tapped depends on the moment.</summary>
+    /// <summary>The room moves, shows or hides by itself something that takes taps or drops: what can be done depends on the moment.</summary>
     public bool Moving { get; set; }
     /// <summary>False when the game still ran something at the settle bound.</summary>
     public bool Settled { get; set; } = true;

@@ -11,7 +11,7 @@ namespace CatJar.Explorer;
 /// <summary>
 /// Plays one stage of the real game headless, as a player would through the script runner:
 /// a fresh load of "Main" at the stage, moves as script lines, settling, the state's key and
-/// the moves a player has there. One per process: the game keeps run-wide statics.
+/// the moves a player has there. One per thread: its run-wide values live on its own runtime.
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -286,7 +286,7 @@ public sealed class Player : IDisposable
             Wall = Gm.WallNo,
             NekoGetFlag = Gm.NekoGetFlag,
             Settled = settled,
-            Moving = HasMovingLoops(),
+            Moving = HasMovingLoops(takingInput: true),
         };
         if (options.DumpKeys != null)
         {
@@ -619,15 +619,27 @@ public sealed class Player : IDisposable
     private static int HoldFrames(double seconds) => Math.Max(3, ScriptRunner.FramesFor(seconds));
 
     /// <summary>An animation that keeps going and shows, hides or moves something of the room.</summary>
-    public bool MovingLoops() => GameManager.instance != null && Left() == null && HasMovingLoops();
+    public bool MovingLoops() => GameManager.instance != null && Left() == null && HasMovingLoops(takingInput: true);
 
-    private bool HasMovingLoops()
+    /// <param name="takingInput">Only what moves, shows or hides something that takes taps or drops
+    /// (a figure passing the window that can be tapped), not a picture that only animates.</param>
+    private bool HasMovingLoops(bool takingInput = false)
     {
         foreach (var an in Root.GetComponentsInChildren<Animator>(includeHidden: false))
         {
             if (!an.IsActiveAndEnabled) continue;
             var s = an.States.Find(x => x.Name == an.CurrentState);
-            if (s?.Clip is { Loop: true } clip && clip.Curves.Exists(c => c.Property is "active" or "x" or "y")) return true;
+            if (s?.Clip is not { Loop: true } clip) continue;
+            foreach (var c in clip.Curves)
+            {
+                if (c.Property is not ("active" or "x" or "y")) continue;
+                if (!takingInput) return true;
+                var target = c.Path.Length == 0 ? an.Object : an.Object.Find(c.Path);
+                if (target is null) continue;
+                foreach (var o in target.SelfAndDescendants())
+                    foreach (var comp in o.Components)
+                        if (comp is Button or PointerEvents or Collider2D) return true;
+            }
         }
         return false;
     }

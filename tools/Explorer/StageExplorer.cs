@@ -35,7 +35,8 @@ public sealed class Edge
 
 /// <summary>
 /// Explores one stage: breadth first over the player's moves from a fresh load, every state
-/// reached again by replaying its moves in a game of its own, equal states merged.
+/// reached again by ways back and walks from where a game is, or by a new run of its moves, its
+/// key checked every time; equal states merged.
 /// </summary>
 public static class StageExplorer
 {

@@ -426,7 +426,7 @@ internal sealed class ThreadLane : ILane
     public void Dispose() => work.CompleteAdding();
 }
 
-/// <summary>A game process of this same program in worker mode, with its own run-wide statics; a hung one is killed and started again.</summary>
+/// <summary>A game process of this same program in worker mode; a hung one is killed and started again.</summary>
 internal sealed class ProcessLane : ILane
 {
     private readonly string optionsJson;
