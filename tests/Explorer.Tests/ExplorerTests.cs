@@ -164,5 +164,24 @@ public sealed class ExplorerTests : IClassFixture<Rooms>
         Assert.Contains("tap @stage/Room0/Bell", hang);
         Assert.Contains("scene Main", hang);
     }
+
+    // The hint report on the dead-end room, whose clear is: the gloves taken from the shelf,
+    // dropped on the jar, the jar tapped. One hint names the gloves; one speaks of a sofa the
+    // room has not; one names nothing in particular.
+    [Fact]
+    public void TheHintReportListsStepsNoHintNamesAndHintsNamingNothing()
+    {
+        using var room = new Rooms();
+        Directory.CreateDirectory(Path.Combine(room.Root, "hints"));
+        File.WriteAllText(Path.Combine(room.Root, Hints.TableFile), "# test\n0.0  Tebukuro\n0.1  Sofa\n0.2  -\n");
+
+        var r = StageExplorer.Explore(room.Options(Rooms.DeadEnd));
+
+        Assert.True(r.HintsChecked);
+        var step = Assert.Single(r.StepsNoHintNames);
+        Assert.EndsWith("tap /Room0/Jam", step);
+        Assert.Equal(new[] { "0.1 (Sofa)", "0.2 (names nothing in particular)" }, r.HintsNamingNothing);
+        Assert.Contains("hints that name nothing of the clear: `0.1 (Sofa)`", ReportWriter.Markdown(new[] { r }));
+    }
 }
 

@@ -52,6 +52,12 @@ public sealed class StageReport
     public int States { get; set; }
     public int MovesTried { get; set; }
     public int Replays { get; set; }
+    /// <summary>The hint table has this stage and its clear was found: the two lists below hold.</summary>
+    public bool HintsChecked { get; set; }
+    /// <summary>Steps of the shortest clear (walking between walls aside) that no hint of the stage names.</summary>
+    public List<string> StepsNoHintNames { get; set; } = new();
+    /// <summary>Hints of the stage that name no step of the shortest clear.</summary>
+    public List<string> HintsNamingNothing { get; set; } = new();
     /// <summary>Moves undone by their way back instead of a new run.</summary>
     public int Returns { get; set; }
     public long Frames { get; set; }
@@ -112,6 +118,13 @@ internal static class Analysis
                     : new[] { "expect scene " + clear.View.Terminal![5..] });
         }
         else r.Clear = cut == null ? "no" : "unknown";
+        if (clear != null)
+        {
+            var moves = new List<Move>();
+            for (var n = clear; n.Parent != null; n = n.Parent)
+                moves.Insert(0, n.Parent.Edges.First(e => ReferenceEquals(e.To, n)).Move);
+            Hints.Report(r, moves, clear.Labels, Hints.Read(o.ContentRoot).GetValueOrDefault(o.Stage));
+        }
 
         // dead ends: a state that can reach neither; proven when everything after it was expanded
         var stuck = all.Where(n => n.View.Terminal == null && !ends.Contains(n)).ToList();
@@ -270,6 +283,11 @@ public static class ReportWriter
             sb.AppendLine($"- pickups that take drops: {List(r.PickupsTakingDrops)}");
             sb.AppendLine($"- taps whose centre is covered (reached at an edge): {List(r.TapsOffCentre)}");
             sb.AppendLine($"- drops that land on another target than aimed at: {List(r.DropsLandingElsewhere)}");
+            if (r.HintsChecked)
+            {
+                sb.AppendLine($"- steps of the clear no hint names: {List(r.StepsNoHintNames)}");
+                sb.AppendLine($"- hints that name nothing of the clear: {List(r.HintsNamingNothing)}");
+            }
             if (r.Unsettled.Count > 0) sb.AppendLine($"- did not settle: {List(r.Unsettled)}");
             if (r.GameErrors.Count > 0) sb.AppendLine($"- the game logged: {List(r.GameErrors.Select(e => e.Replace("\n", " ")))}");
             if (r.MoveErrors.Count > 0) sb.AppendLine($"- moves that could not be played: {List(r.MoveErrors)}");
