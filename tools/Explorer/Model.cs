@@ -114,6 +114,8 @@ public sealed class Job
     public List<string>? PathKeys { get; set; }
     /// <summary>The lines of each move of <see cref="Path"/> without their settling: a new run settles each afresh.</summary>
     public List<string[]>? Steps { get; set; }
+    /// <summary>Keys of states the search has found since this game was last told.</summary>
+    public List<string>? Known { get; set; }
     /// <summary>The ways back of each move of <see cref="Path"/>.</summary>
     public List<string[]>? PathBacks { get; set; }
 }

@@ -175,18 +175,20 @@ internal static class Analysis
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
         return r;
 
-        bool Closed(Node start)
+    }
+
+    /// <summary>Everything reachable from the state was expanded: what it cannot reach is proven.</summary>
+    private static bool Closed(Node start)
+    {
+        var seen = new HashSet<Node> { start };
+        var q = new Queue<Node>(seen);
+        while (q.Count > 0)
         {
-            var seen = new HashSet<Node> { start };
-            var q = new Queue<Node>(seen);
-            while (q.Count > 0)
-            {
-                var n = q.Dequeue();
-                if (!n.Expanded) return false;
-                foreach (var e in n.Edges) if (seen.Add(e.To)) q.Enqueue(e.To);
-            }
-            return true;
+            var n = q.Dequeue();
+            if (!n.Expanded) return false;
+            foreach (var e in n.Edges) if (seen.Add(e.To)) q.Enqueue(e.To);
         }
+        return true;
     }
 
     /// <summary>The states that can still end: backwards from every clear and game over.</summary>
@@ -208,7 +210,7 @@ internal static class Analysis
     public static IEnumerable<Node> Reported(List<Node> all)
     {
         var ends = CanEnd(all);
-        return all.Where(n => n.View.Terminal != null || (n.Expanded && !ends.Contains(n)));
+        return all.Where(n => n.View.Terminal != null || (!ends.Contains(n) && Closed(n)));
     }
 
     private static string LastName(string path) => path[(path.LastIndexOf('/') + 1)..];

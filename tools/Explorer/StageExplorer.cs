@@ -64,6 +64,7 @@ public static class StageExplorer
         var root = new Node { Id = 0, Key = rootResult.State.Key, View = rootResult.State, Keys = { rootResult.State.Key } };
         nodes[root.Key] = root;
         all.Add(root);
+        pool.Known(root.Key);
 
         var frontier = root.View.Terminal == null ? new List<Node> { root } : new List<Node>();
         if (root.View.Terminal != null) root.Expanded = true;
@@ -166,6 +167,7 @@ public static class StageExplorer
                             if (to.View.Terminal != null) to.Expanded = true;
                             nodes[to.Key] = to;
                             all.Add(to);
+                            pool.Known(to.Key);
                             if (to.View.Terminal == null) next.Add(to);
                         }
                         from.Edges.Add(new Edge { From = from, To = to, Move = move, Result = mr });

@@ -14,8 +14,12 @@ public sealed class Worker : IDisposable
 
     public Worker(ExploreOptions options) => player = new Player(options);
 
+    /// <summary>The keys of the states the search has, as far as it told this game.</summary>
+    private readonly HashSet<string> known = new(StringComparer.Ordinal);
+
     public JobResult Run(Job job)
     {
+        if (job.Known != null) known.UnionWith(job.Known);
         var res = new JobResult { Id = job.Id };
         long f0 = player.Frames;
         int r0 = player.Replays;
@@ -124,7 +128,8 @@ public sealed class Worker : IDisposable
                 timed = false;
                 continue;
             }
-            if (r.Error == null && r.State!.Terminal == null) r.State.Moves = player.Moves();
+            // the moves of a state the search already has are not needed: only a new one's
+            if (r.Error == null && r.State!.Terminal == null && !known.Contains(r.State.Key)) r.State.Moves = player.Moves();
             res.Results.Add(r);
             atState = false;
             if (r.Error != null || r.State!.Terminal != null || move.FreshOnly || here == null) { here = null; continue; }
@@ -295,6 +300,8 @@ public interface IWorkerPool : IDisposable
     int Size { get; }
     /// <summary>Runs the jobs, results in job order; jobs not started by the deadline come back as null.</summary>
     IReadOnlyList<JobResult?> RunAll(IReadOnlyList<Job> jobs, DateTime deadline);
+    /// <summary>A state the search has now: the games need not list its moves again.</summary>
+    void Known(string key);
 }
 
 /// <summary>One game that plays one job at a time; a job that outlasts its time limit is given up, the game replaced.</summary>
@@ -312,6 +319,11 @@ public sealed class LanePool : IWorkerPool
 {
     private readonly List<ILane> lanes = new();
     private readonly TimeSpan limit;
+    private readonly List<string> known = new();
+    /// <summary>How many of <see cref="known"/> each lane's game has been told.</summary>
+    private int[] told = Array.Empty<int>();
+
+    public void Known(string key) => known.Add(key);
 
     private LanePool(TimeSpan limit) => this.limit = limit;
 
@@ -350,12 +362,16 @@ public sealed class LanePool : IWorkerPool
         // runs of neighbouring jobs, a few per game, so that the last ones even the games out
         int run = Math.Max(1, jobs.Count / (lanes.Count * 4));
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, (jobs.Count + run - 1) / run));
-        var tasks = lanes.Select(lane => Task.Factory.StartNew(() =>
+        if (told.Length != lanes.Count) Array.Resize(ref told, lanes.Count);
+        var tasks = lanes.Select((lane, li) => Task.Factory.StartNew(() =>
         {
             while (queue.TryDequeue(out int b))
                 for (int i = b * run; i < Math.Min(jobs.Count, (b + 1) * run); i++)
                 {
                     if (DateTime.UtcNow > deadline) return;
+                    int from = told[li];
+                    if (from < known.Count) jobs[i].Known = known.GetRange(from, known.Count - from);
+                    told[li] = known.Count;
                     results[i] = lane.Run(jobs[i], limit);
                 }
         }, TaskCreationOptions.LongRunning)).ToArray();
