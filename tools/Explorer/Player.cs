@@ -300,11 +300,37 @@ public sealed class Player : IDisposable
     /// <summary>The key of the state: a hash over what a player sees and what the game remembers.</summary>
     public string Key()
     {
+        // the stage was left (the finale ends at the title): the key is where to, as the view says
+        if (Left() is { } left) return "left:" + left;
         var sb = new StringBuilder();
         foreach (var (k, val) in Snapshot())
             if (!volatileProps.Contains(k)) sb.Append(k).Append('=').Append(val).Append('\n');
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 16);
+    }
+
+    /// <summary>
+    /// More than the key: the key, every field of the game's components under the stage and of
+    /// the controller that holds a plain value (private ones too), and the random numbers' state.
+    /// Two games of one key and one such print act alike; a way back that brings the key back
+    /// but not this (a count no one shows) is no way back.
+    /// </summary>
+    public string Print()
+    {
+        if (Left() is { } left) return "left:" + left;
+        var sb = new StringBuilder(Key());
+        void Add(object c)
+        {
+            for (var t = c.GetType(); t != null && t.Assembly == typeof(GameManager).Assembly; t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (Plain(f.GetValue(c)) is { } v) sb.Append(f.Name).Append('=').Append(v).Append(';');
+        }
+        Add(Gm);
+        foreach (var c in Root.GetComponentsInChildren<Component>(includeHidden: true))
+            if (c.GetType().Assembly == typeof(GameManager).Assembly) Add(c);
+        foreach (var f in typeof(Rng).GetFields(BindingFlags.NonPublic | BindingFlags.Instance))
+            sb.Append(f.GetValue(Rt.Random)).Append(';');
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())), 0, 16);
     }
 
     /// <summary>The key's text, for finding out why two states differ.</summary>

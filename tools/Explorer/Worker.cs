@@ -32,6 +32,7 @@ public sealed class Worker : IDisposable
                 res.State = player.View(true, withMoves: true);
                 if (job.PathKeys == null) here = job.Path.Count == 0 ? new List<Step>() : null;
                 if (job.PathKeys == null) loadKey = res.State.Key;
+                Mark();
             }
             else
             {
@@ -61,14 +62,24 @@ public sealed class Worker : IDisposable
     }
 
     /// <summary>One move of the way the game went from its fresh load: its lines, the key after it, its ways back.</summary>
-    private sealed record Step(List<string> Lines, string Key, string[] Backs);
+    /// <param name="Print">The game's <see cref="Player.Print"/> after the move, when this game was there to see it.</param>
+    private sealed record Step(List<string> Lines, string Key, string[] Backs, string? Print = null);
 
     /// <summary>
     /// Where the game is: the moves from a fresh load that lead to a state of the search, as
     /// that state's path plays them (null when the game is elsewhere), and the key at the load.
     /// </summary>
     private List<Step>? here;
-    private string? loadKey;
+    private string? loadKey, loadPrint;
+
+    /// <summary>Notes the game's print at the state it is at, the end of <see cref="here"/>; returns it.</summary>
+    private string Mark()
+    {
+        var p = player.Print();
+        if (here is { Count: 0 }) loadPrint = p;
+        else if (here != null) here[^1] = here[^1] with { Print = p };
+        return p;
+    }
     private int returns;
 
     private void At(List<List<string>> path, List<string> keys, List<string[]>? backs)
@@ -85,14 +96,16 @@ public sealed class Worker : IDisposable
         // and forth whose keys were checked; timed: reached by the path itself, so that a tap
         // timed from the moment the state was reached meets what it met then
         bool atState = false, fresh = false, timed = false;
+        string? print = null;
         void Reach(bool byPath)
         {
             atState = true;
             fresh = true;
             timed = byPath || !job.Return;
-            if (!timed && Walk(job)) return;
+            if (!timed && Walk(job)) { print = Mark(); return; }
             timed = true;
             Rerun(job, res);
+            if (job.Return) print = Mark();
         }
         // what can be undone first, what cannot last: a timed tap right after the run that
         // reaches the state, then what has a way back, then the other taps, then drops and the rest
@@ -124,6 +137,9 @@ public sealed class Worker : IDisposable
                 // does; a wait or a hold let the time run on: what follows here is tried again
                 // from the path if it changes the state (the game is still at its key to walk on)
                 fresh &= job.Return && move.Kind is "tap" or "drag";
+                // one that changed what the key does not hold (a count no one shows) has left
+                // the game elsewhere than the state
+                if (job.Return && player.Print() != print) { fresh = false; here = null; }
                 if (!job.Return) here = null;
                 timed = false;
                 continue;
@@ -133,7 +149,7 @@ public sealed class Worker : IDisposable
             res.Results.Add(r);
             atState = false;
             if (r.Error != null || r.State!.Terminal != null || move.FreshOnly || here == null) { here = null; continue; }
-            here.Add(new Step(r.Lines, r.State.Key, Ways.Back(move.Lines, job.Backs)));
+            here.Add(new Step(r.Lines, r.State.Key, Ways.Back(move.Lines, job.Backs), player.Print()));
             // undone by its way back rather than by a new run, when more moves are to be tried here
             if (job.Return && o + 1 < order.Count && Undo())
             {
@@ -183,18 +199,22 @@ public sealed class Worker : IDisposable
 
     /// <summary>
     /// Undoes the last move of <see cref="here"/> by one of its ways back: true when the game is
-    /// at the key before it again. A way back that changed nothing lets the next one be tried.
+    /// at the key before it again, and at the print this game saw there (a way back that brings
+    /// the key back but leaves a hidden count changed is none). A way back that changed nothing
+    /// lets the next one be tried.
     /// </summary>
     private bool Undo()
     {
         var last = here![^1];
         string before = here.Count > 1 ? here[^2].Key : loadKey!;
+        string? beforePrint = here.Count > 1 ? here[^2].Print : loadPrint;
+        if (beforePrint == null) { here = null; return false; }
         foreach (var back in last.Backs)
         {
             if (player.TryPlay(back.Split('\n')) != null) break;
             player.Settle(out bool settled);
             var key = player.Key();
-            if (settled && key == before)
+            if (settled && key == before && player.Print() == beforePrint)
             {
                 here.RemoveAt(here.Count - 1);
                 return true;
