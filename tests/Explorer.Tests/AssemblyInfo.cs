@@ -1,3 +1,3 @@
-// The game keeps run-wide statics (the stage index, the controller); a test that plays in this
-// process therefore runs alone.
+// Each search already keeps every core busy (the built stages on as many games as there are
+// cores), so the tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

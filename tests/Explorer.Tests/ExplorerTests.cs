@@ -113,4 +113,75 @@ public sealed class ExplorerTests : IClassFixture<Rooms>
         Assert.DoesNotContain("dead ends: none", md);
         Assert.NotEmpty(r.Faults());
     }
+
+    // Ways back (a tap again, the open drawer's picture tapped shut) and walks between
+    // neighbouring states replace most new runs; the search finds the very same states, moves and
+    // findings as when every state is reached by a new run of its path.
+    [Theory]
+    [InlineData(Rooms.Toggles, 1)]
+    [InlineData(Rooms.Toggles, 3)]
+    [InlineData(Rooms.DeadEnd, 1)]
+    [InlineData(Rooms.NeedsWait, 1)]
+    [InlineData(Rooms.HiddenLamp, 1)]
+    [InlineData(Rooms.Held, 1)]
+    public void WaysBackFindWhatNewRunsFind(int room, int workers)
+    {
+        var plain = rooms.Options(room);
+        plain.Return = false;
+        var quick = rooms.Options(room);
+        quick.Workers = workers;
+        quick.Threads = true;
+
+        var a = StageExplorer.Explore(plain);
+        var b = StageExplorer.Explore(quick);
+
+        Assert.Equal(0, a.Returns);
+        Assert.True(b.Complete);
+        Assert.Equal((a.States, a.MovesTried, a.Clear, a.ClearMoves, a.DeadEndVerdict, a.GameOvers.Count),
+            (b.States, b.MovesTried, b.Clear, b.ClearMoves, b.DeadEndVerdict, b.GameOvers.Count));
+        Assert.Equal(a.Faults().Count(), b.Faults().Count());
+        if (room == Rooms.Toggles)
+        {
+            Assert.True(b.Returns > 0);
+            Assert.True(b.Replays * 2 < a.Replays, $"{b.Replays} new runs with ways back, {a.Replays} without");
+        }
+    }
+
+    // The bell's clips hand over to each other for ever: with a settle of an hour of game time
+    // the job that rings it takes far longer than its limit. The limit is wall-clock by nature:
+    // one second, where every other job of this room takes a few hundredths.
+    [Fact]
+    public void AGameThatStopsAnsweringIsAFaultOfItsStageWithItsScript()
+    {
+        var o = rooms.Options(Rooms.Bell);
+        o.SettleSeconds = 3600;
+        o.JobSeconds = 1;
+
+        var r = StageExplorer.Explore(o);
+
+        Assert.False(r.Complete);
+        var hang = Assert.Single(r.Faults(), f => f.Contains("stopped answering"));
+        Assert.Contains("tap @stage/Room0/Bell", hang);
+        Assert.Contains("scene Main", hang);
+    }
+
+    // The hint report on the dead-end room, whose clear is: the gloves taken from the shelf,
+    // dropped on the jar, the jar tapped. One hint names the gloves; one speaks of a sofa the
+    // room has not; one names nothing in particular.
+    [Fact]
+    public void TheHintReportListsStepsNoHintNamesAndHintsNamingNothing()
+    {
+        using var room = new Rooms();
+        Directory.CreateDirectory(Path.Combine(room.Root, "hints"));
+        File.WriteAllText(Path.Combine(room.Root, Hints.TableFile), "# test\n0.0  Tebukuro\n0.1  Sofa\n0.2  -\n");
+
+        var r = StageExplorer.Explore(room.Options(Rooms.DeadEnd));
+
+        Assert.True(r.HintsChecked);
+        var step = Assert.Single(r.StepsNoHintNames);
+        Assert.EndsWith("tap /Room0/Jam", step);
+        Assert.Equal(new[] { "0.1 (Sofa)", "0.2 (names nothing in particular)" }, r.HintsNamingNothing);
+        Assert.Contains("hints that name nothing of the clear: `0.1 (Sofa)`", ReportWriter.Markdown(new[] { r }));
+    }
 }
+

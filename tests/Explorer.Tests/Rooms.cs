@@ -8,7 +8,7 @@ namespace CatJar.Explorer.Tests;
 /// </summary>
 public sealed class Rooms : IDisposable
 {
-    public const int DeadEnd = 0, NeedsWait = 1, Toggles = 2, Held = 3, HiddenLamp = 4;
+    public const int DeadEnd = 0, NeedsWait = 1, Toggles = 2, Held = 3, HiddenLamp = 4, Bell = 5;
 
     public Rooms()
     {

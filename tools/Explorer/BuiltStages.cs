@@ -28,8 +28,8 @@ public static class BuiltStages
         new(13, 2000, 120), // Kajiya
         new(14, 2000, 120), // Mario
         new(15, 1000, 150), // Drone: about 350 states, the flight held in 1 s presses on a grid of time
-        // Rain: its umbrellas, marks, TV, window and shoe cupboard pass 20,000 states (cut there after 18 moves,
-        // 56 states/s on 15 processes, no fault); CI searches its first moves and requires its clear
+        // Rain: its umbrellas, marks, TV, window and shoe cupboard pass 22,000 states after 18 moves (still
+        // growing by a fifth a move, no fault; 1,660 s on 6 games); CI searches its first moves and requires its clear
         new(16, 2500, 300, Bounded: true),
         new(17, 4000, 300), // Traktor: about 2500 states
         new(18, 2000, 150), // Battle: about 660 states

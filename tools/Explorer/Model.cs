@@ -24,12 +24,16 @@ public sealed class ExploreOptions
     public int MaxDepth { get; set; } = 60;
     /// <summary>Wall-clock bound of the search in seconds (0: none).</summary>
     public double MaxSeconds { get; set; }
-    /// <summary>Game processes used; 1 plays in this process.</summary>
+    /// <summary>Games played at once.</summary>
     public int Workers { get; set; } = Environment.ProcessorCount;
-    /// <summary>Several games on threads of one process instead of one per process.</summary>
+    /// <summary>The games on threads of this process (the default) rather than in processes of their own.</summary>
     public bool Threads { get; set; }
+    /// <summary>Seconds one job may take before its game counts as stopped answering (0: no limit).</summary>
+    public double JobSeconds { get; set; } = 120;
     /// <summary>Moves one job tries from one state.</summary>
     public int ChunkSize { get; set; } = 8;
+    /// <summary>A move that changed the state is undone by its way back (a tap again), key checked, instead of a new run.</summary>
+    public bool Return { get; set; } = true;
     /// <summary>Plays the clear's walkthrough once more from a fresh run and records whether it passes.</summary>
     public bool VerifyScripts { get; set; } = true;
     /// <summary>When set, the text of every state's key is written there (KEY.txt), to see why two states differ.</summary>
@@ -66,6 +70,8 @@ public sealed class StateView
     public string[] Items { get; set; } = Array.Empty<string>();
     public int Wall { get; set; }
     public bool NekoGetFlag { get; set; }
+    /// <summary>The room moves, shows or hides by itself something that takes taps or drops: what can be done depends on the moment.</summary>
+    public bool Moving { get; set; }
     /// <summary>False when the game still ran something at the settle bound.</summary>
     public bool Settled { get; set; } = true;
     public List<Move> Moves { get; set; } = new();
@@ -87,6 +93,8 @@ public sealed class MoveResult
     /// <summary>Taps that were there only while the move's aftermath ran: further moves from the same state.</summary>
     public List<Move>? Windows { get; set; }
     public string? Error { get; set; }
+    /// <summary>Tried in a game that a new run had brought to the state (not by ways back): its lines are those a new run plays.</summary>
+    public bool Canonical { get; set; }
 }
 
 /// <summary>Work for one game process: reach a state by its moves and try some moves from it.</summary>
@@ -98,6 +106,18 @@ public sealed class Job
     public List<int> MoveIndexes { get; set; } = new();
     /// <summary>The state's own key, to tell moves that change nothing.</summary>
     public string? Key { get; set; }
+    /// <summary>After a move that changed the state, its way back (a tap again) is tried before a new run.</summary>
+    public bool Return { get; set; }
+    /// <summary>For moves of this job: the moves seen to undo them (their lines, one string each).</summary>
+    public Dictionary<string, string[]>? Backs { get; set; }
+    /// <summary>The key at the load and after each move of <see cref="Path"/>.</summary>
+    public List<string>? PathKeys { get; set; }
+    /// <summary>The lines of each move of <see cref="Path"/> without their settling: a new run settles each afresh.</summary>
+    public List<string[]>? Steps { get; set; }
+    /// <summary>Keys of states the search has found since this game was last told.</summary>
+    public List<string>? Known { get; set; }
+    /// <summary>The ways back of each move of <see cref="Path"/>.</summary>
+    public List<string[]>? PathBacks { get; set; }
 }
 
 public sealed class JobResult
@@ -106,6 +126,8 @@ public sealed class JobResult
     /// <summary>For a job without moves: the state its path reaches.</summary>
     public StateView? State { get; set; }
     public List<string> Preamble { get; set; } = new();
+    /// <summary>The lines a new run played to reach the state, when they differ from the job's path.</summary>
+    public List<List<string>>? Path { get; set; }
     public List<MoveResult> Results { get; set; } = new();
     /// <summary>Error lines the game logged while playing the job.</summary>
     public List<string> GameErrors { get; set; } = new();
@@ -113,8 +135,12 @@ public sealed class JobResult
     public List<string>? Tappables { get; set; }
     public List<string>? Pickups { get; set; }
     public int Replays { get; set; }
+    /// <summary>Moves undone by their way back instead of a new run.</summary>
+    public int Returns { get; set; }
     public long Frames { get; set; }
     public string? Fatal { get; set; }
+    /// <summary>The job was given up at its time limit: the game stopped answering.</summary>
+    public bool Hung { get; set; }
 }
 
 internal static class Json

@@ -11,7 +11,7 @@ namespace CatJar.Explorer;
 /// <summary>
 /// Plays one stage of the real game headless, as a player would through the script runner:
 /// a fresh load of "Main" at the stage, moves as script lines, settling, the state's key and
-/// the moves a player has there. One per process: the game keeps run-wide statics.
+/// the moves a player has there. One per thread: its run-wide values live on its own runtime.
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -287,6 +287,7 @@ public sealed class Player : IDisposable
             Wall = Gm.WallNo,
             NekoGetFlag = Gm.NekoGetFlag,
             Settled = settled,
+            Moving = HasMovingLoops(takingInput: true),
         };
         if (options.DumpKeys != null)
         {
@@ -300,11 +301,37 @@ public sealed class Player : IDisposable
     /// <summary>The key of the state: a hash over what a player sees and what the game remembers.</summary>
     public string Key()
     {
+        // the stage was left (the finale ends at the title): the key is where to, as the view says
+        if (Left() is { } left) return "left:" + left;
         var sb = new StringBuilder();
         foreach (var (k, val) in Snapshot())
             if (!volatileProps.Contains(k)) sb.Append(k).Append('=').Append(val).Append('\n');
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 16);
+    }
+
+    /// <summary>
+    /// More than the key: the key, every field of the game's components under the stage and of
+    /// the controller that holds a plain value (private ones too), and the random numbers' state.
+    /// Two games of one key and one such print act alike; a way back that brings the key back
+    /// but not this (a count no one shows) is no way back.
+    /// </summary>
+    public string Print()
+    {
+        if (Left() is { } left) return "left:" + left;
+        var sb = new StringBuilder(Key());
+        void Add(object c)
+        {
+            for (var t = c.GetType(); t != null && t.Assembly == typeof(GameManager).Assembly; t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (Plain(f.GetValue(c)) is { } v) sb.Append(f.Name).Append('=').Append(v).Append(';');
+        }
+        Add(Gm);
+        foreach (var c in Root.GetComponentsInChildren<Component>(includeHidden: true))
+            if (c.GetType().Assembly == typeof(GameManager).Assembly) Add(c);
+        foreach (var f in typeof(Rng).GetFields(BindingFlags.NonPublic | BindingFlags.Instance))
+            sb.Append(f.GetValue(Rt.Random)).Append(';');
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())), 0, 16);
     }
 
     /// <summary>The key's text, for finding out why two states differ.</summary>
@@ -619,13 +646,27 @@ public sealed class Player : IDisposable
     private static int HoldFrames(double seconds) => Math.Max(3, ScriptRunner.FramesFor(seconds));
 
     /// <summary>An animation that keeps going and shows, hides or moves something of the room.</summary>
-    private bool HasMovingLoops()
+    public bool MovingLoops() => GameManager.instance != null && Left() == null && HasMovingLoops(takingInput: true);
+
+    /// <param name="takingInput">Only what moves, shows or hides something that takes taps or drops
+    /// (a figure passing the window that can be tapped), not a picture that only animates.</param>
+    private bool HasMovingLoops(bool takingInput = false)
     {
         foreach (var an in Root.GetComponentsInChildren<Animator>(includeHidden: false))
         {
             if (!an.IsActiveAndEnabled) continue;
             var s = an.States.Find(x => x.Name == an.CurrentState);
-            if (s?.Clip is { Loop: true } clip && clip.Curves.Exists(c => c.Property is "active" or "x" or "y")) return true;
+            if (s?.Clip is not { Loop: true } clip) continue;
+            foreach (var c in clip.Curves)
+            {
+                if (c.Property is not ("active" or "x" or "y")) continue;
+                if (!takingInput) return true;
+                var target = c.Path.Length == 0 ? an.Object : an.Object.Find(c.Path);
+                if (target is null) continue;
+                foreach (var o in target.SelfAndDescendants())
+                    foreach (var comp in o.Components)
+                        if (comp is Button or PointerEvents or Collider2D) return true;
+            }
         }
         return false;
     }

@@ -10,7 +10,7 @@ public static class Program
         usage: CatJar.Explorer (--stage N [--stage M ...] | --all) [--out DIR] [--json FILE]
                                [--jobs N] [--max-states N] [--max-depth N] [--max-seconds S]
                                [--wait S] [--hold S,S] [--settle S] [--scan S] [--seed N] [--content DIR] [--no-verify]
-                               [--dump-keys DIR] [--threads]
+                               [--dump-keys DIR] [--threads | --processes] [--no-return] [--chunk N] [--job-seconds S]
           Plays the real game headless from a fresh load of "Main" at each stage and searches every
           move a player has (taps on what is on top, drops of every item on every target of the
           wall, waits). Reports whether the clear is reachable (with the shortest walkthrough), the
@@ -19,10 +19,14 @@ public static class Program
           --all        the built stages (BuiltStages.All)
           --out DIR    report.md, report.json and the walkthrough scripts of every finding
           --dump-keys DIR  the text of every state's key, to compare two states
-          --jobs N     game processes (default: the number of cores; 1 plays in this process)
+          --jobs N     games played at once (default: the number of cores)
+          --threads    the games on threads of this process
+          --processes  the games in processes of their own (the default)
           --hold S,S   how long an arrow held to steer is held (default 1 second)
-          --threads    the games on threads of this process instead (needs a game without
-                       run-wide statics; every replay checks its state, so a clash shows)
+          --no-return  every state reached by a new run of its path, no ways back
+          --chunk N    fewest moves one job tries from one state (default 8)
+          --job-seconds S  time limit of one job (default 120); a game that takes longer has
+                       stopped answering, a fault of its stage, reported with its script
         """;
 
     public static int Main(string[] args)
@@ -96,8 +100,12 @@ public static class Program
                 case "--seed": template.Seed = (ulong)Int(); break;
                 case "--content": template.ContentRoot = Value(); break;
                 case "--no-verify": template.VerifyScripts = false; break;
+                case "--no-return": template.Return = false; break;
+                case "--chunk": template.ChunkSize = Math.Max(1, Int()); break;
                 case "--dump-keys": template.DumpKeys = Value(); break;
                 case "--threads": template.Threads = true; break;
+                case "--processes": template.Threads = false; break;
+                case "--job-seconds": template.JobSeconds = Num(); break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: throw new ArgumentException($"unknown flag '{a}'");
             }

@@ -52,6 +52,14 @@ public sealed class StageReport
     public int States { get; set; }
     public int MovesTried { get; set; }
     public int Replays { get; set; }
+    /// <summary>The hint table has this stage and its clear was found: the two lists below hold.</summary>
+    public bool HintsChecked { get; set; }
+    /// <summary>Steps of the shortest clear (walking between walls aside) that no hint of the stage names.</summary>
+    public List<string> StepsNoHintNames { get; set; } = new();
+    /// <summary>Hints of the stage that name no step of the shortest clear.</summary>
+    public List<string> HintsNamingNothing { get; set; } = new();
+    /// <summary>Moves undone by their way back instead of a new run.</summary>
+    public int Returns { get; set; }
     public long Frames { get; set; }
     public double Seconds { get; set; }
     public double StartupSeconds { get; set; }
@@ -94,16 +102,7 @@ internal static class Analysis
         r.StatesPerSecond = seconds > 0 ? Math.Round(all.Count / seconds, 1) : 0;
         var preamble = root.Preamble;
 
-        // which states can still end: backwards from every clear and game over
-        var reverse = all.ToDictionary(n => n, _ => new List<Node>());
-        foreach (var n in all) foreach (var e in n.Edges) reverse[e.To].Add(n);
-        var ends = new HashSet<Node>(all.Where(n => n.View.Terminal != null));
-        var queue = new Queue<Node>(ends);
-        while (queue.Count > 0)
-        {
-            var n = queue.Dequeue();
-            foreach (var p in reverse[n]) if (ends.Add(p)) queue.Enqueue(p);
-        }
+        var ends = CanEnd(all);
 
         // the clear; the finale ends instead by leaving the stage for the title
         bool finale = r.Name == "Last";
@@ -119,6 +118,13 @@ internal static class Analysis
                     : new[] { "expect scene " + clear.View.Terminal![5..] });
         }
         else r.Clear = cut == null ? "no" : "unknown";
+        if (clear != null)
+        {
+            var moves = new List<Move>();
+            for (var n = clear; n.Parent != null; n = n.Parent)
+                moves.Insert(0, n.Parent.Edges.First(e => ReferenceEquals(e.To, n)).Move);
+            Hints.Report(r, moves, clear.Labels, Hints.Read(o.ContentRoot).GetValueOrDefault(o.Stage));
+        }
 
         // dead ends: a state that can reach neither; proven when everything after it was expanded
         var stuck = all.Where(n => n.View.Terminal == null && !ends.Contains(n)).ToList();
@@ -169,18 +175,42 @@ internal static class Analysis
         r.Unsettled = all.Where(n => !n.View.Settled).Select(n => $"state {n.Id} after {n.Depth} moves: {Last(n)}").ToList();
         return r;
 
-        bool Closed(Node start)
+    }
+
+    /// <summary>Everything reachable from the state was expanded: what it cannot reach is proven.</summary>
+    private static bool Closed(Node start)
+    {
+        var seen = new HashSet<Node> { start };
+        var q = new Queue<Node>(seen);
+        while (q.Count > 0)
         {
-            var seen = new HashSet<Node> { start };
-            var q = new Queue<Node>(seen);
-            while (q.Count > 0)
-            {
-                var n = q.Dequeue();
-                if (!n.Expanded) return false;
-                foreach (var e in n.Edges) if (seen.Add(e.To)) q.Enqueue(e.To);
-            }
-            return true;
+            var n = q.Dequeue();
+            if (!n.Expanded) return false;
+            foreach (var e in n.Edges) if (seen.Add(e.To)) q.Enqueue(e.To);
         }
+        return true;
+    }
+
+    /// <summary>The states that can still end: backwards from every clear and game over.</summary>
+    private static HashSet<Node> CanEnd(List<Node> all)
+    {
+        var reverse = all.ToDictionary(n => n, _ => new List<Node>());
+        foreach (var n in all) foreach (var e in n.Edges) reverse[e.To].Add(n);
+        var ends = new HashSet<Node>(all.Where(n => n.View.Terminal != null));
+        var queue = new Queue<Node>(ends);
+        while (queue.Count > 0)
+        {
+            var n = queue.Dequeue();
+            foreach (var p in reverse[n]) if (ends.Add(p)) queue.Enqueue(p);
+        }
+        return ends;
+    }
+
+    /// <summary>The states whose scripts the report gives: the ends and the states that cannot end.</summary>
+    public static IEnumerable<Node> Reported(List<Node> all)
+    {
+        var ends = CanEnd(all);
+        return all.Where(n => n.View.Terminal != null || (!ends.Contains(n) && Closed(n)));
     }
 
     private static string LastName(string path) => path[(path.LastIndexOf('/') + 1)..];
@@ -242,7 +272,7 @@ public static class ReportWriter
             sb.AppendLine();
             sb.AppendLine($"## Stage {r.Stage} {r.Name}");
             sb.AppendLine();
-            sb.AppendLine($"- search: {(r.Complete ? "complete" : "cut by the " + r.CutBy)}; {r.States} states, {r.MovesTried} moves tried, {r.Replays} replays, {r.Frames} frames, {F(r.Seconds)} s on {r.Workers} game process{(r.Workers == 1 ? "" : "es")} (start-up {F(r.StartupSeconds)} s), {F(r.StatesPerSecond)} states/s");
+            sb.AppendLine($"- search: {(r.Complete ? "complete" : "cut by the " + r.CutBy)}; {r.States} states, {r.MovesTried} moves tried, {r.Replays} replays, {r.Returns} ways back, {r.Frames} frames, {F(r.Seconds)} s on {r.Workers} game process{(r.Workers == 1 ? "" : "es")} (start-up {F(r.StartupSeconds)} s), {F(r.StatesPerSecond)} states/s");
             sb.AppendLine($"- clear: {ClearText(r)}{(r.ClearMoves != null ? $" in {r.ClearMoves} moves" : "")}{(r.ClearScriptPasses == null ? "" : r.ClearScriptPasses == true ? "; its walkthrough passes" : "; its walkthrough FAILS")}");
             sb.AppendLine($"- dead ends: {DeadText(r)}");
             foreach (var d in r.DeadEnds.Where(d => d.Entry))
@@ -255,6 +285,11 @@ public static class ReportWriter
             sb.AppendLine($"- pickups that take drops: {List(r.PickupsTakingDrops)}");
             sb.AppendLine($"- taps whose centre is covered (reached at an edge): {List(r.TapsOffCentre)}");
             sb.AppendLine($"- drops that land on another target than aimed at: {List(r.DropsLandingElsewhere)}");
+            if (r.HintsChecked)
+            {
+                sb.AppendLine($"- steps of the clear no hint names: {List(r.StepsNoHintNames)}");
+                sb.AppendLine($"- hints that name nothing of the clear: {List(r.HintsNamingNothing)}");
+            }
             if (r.Unsettled.Count > 0) sb.AppendLine($"- did not settle: {List(r.Unsettled)}");
             if (r.GameErrors.Count > 0) sb.AppendLine($"- the game logged: {List(r.GameErrors.Select(e => e.Replace("\n", " ")))}");
             if (r.MoveErrors.Count > 0) sb.AppendLine($"- moves that could not be played: {List(r.MoveErrors)}");

@@ -13,6 +13,12 @@ public sealed class Node
     public List<List<string>> Path = new();
     /// <summary>What each move of the path does, in words ("tap /Room0/Jam", "drop Hammer on /Room0/Jam").</summary>
     public List<string> Labels = new();
+    /// <summary>The key at the load and after each move of the path.</summary>
+    public List<string> Keys = new();
+    /// <summary>The lines of each move of the path, without its settling.</summary>
+    public List<string[]> Steps = new();
+    /// <summary>The path's lines are those a new run plays (every move of it tried in a game a new run had brought there).</summary>
+    public bool Certain = true;
     public StateView View = new();
     public bool Expanded;
     public int PendingJobs;
@@ -29,7 +35,8 @@ public sealed class Edge
 
 /// <summary>
 /// Explores one stage: breadth first over the player's moves from a fresh load, every state
-/// reached again by replaying its moves in a game of its own, equal states merged.
+/// reached again by ways back and walks from where a game is, or by a new run of its moves, its
+/// key checked every time; equal states merged.
 /// </summary>
 public static class StageExplorer
 {
@@ -37,16 +44,16 @@ public static class StageExplorer
     {
         var clock = Stopwatch.StartNew();
         var deadline = options.MaxSeconds > 0 ? DateTime.UtcNow.AddSeconds(options.MaxSeconds) : DateTime.MaxValue;
-        using IWorkerPool pool = options.Workers <= 1 ? new InProcessPool(options)
-            : options.Threads ? new ThreadPoolOfGames(options, options.Workers)
-            : new ProcessPool(options, options.Workers);
+        using IWorkerPool pool = options.Workers <= 1 || options.Threads ? LanePool.Threads(options, Math.Max(1, options.Workers))
+            : LanePool.Processes(options, options.Workers);
         var startup = clock.Elapsed.TotalSeconds;
 
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         var all = new List<Node>();
         var errors = new SortedSet<string>(StringComparer.Ordinal);
         var moveErrors = new List<string>();
-        int replays = 0;
+        int replays = 0, returns = 0;
+        var backs = new Dictionary<string, string[]>(StringComparer.Ordinal);
         long frames = 0;
         string? cut = null;
 
@@ -54,9 +61,10 @@ public static class StageExplorer
         Account(rootResult);
         if (rootResult.Fatal != null || rootResult.State == null)
             throw new InvalidOperationException($"stage {options.Stage} could not be played: {rootResult.Fatal}");
-        var root = new Node { Id = 0, Key = rootResult.State.Key, View = rootResult.State };
+        var root = new Node { Id = 0, Key = rootResult.State.Key, View = rootResult.State, Keys = { rootResult.State.Key } };
         nodes[root.Key] = root;
         all.Add(root);
+        pool.Known(root.Key);
 
         var frontier = root.View.Terminal == null ? new List<Node> { root } : new List<Node>();
         if (root.View.Terminal != null) root.Expanded = true;
@@ -73,13 +81,24 @@ public static class StageExplorer
             for (int round = 0; round < 3 && todo.Count > 0 && cut == null; round++)
             {
                 var jobs = new List<(Job Job, Node Node)>();
+                // with ways back a state's moves share one run of the game: jobs grow up to a
+                // state's whole list while there are enough of them to keep every game busy
+                int total = todo.Sum(t => t.Node.View.Moves.Count - t.From);
+                int chunk = options.Return ? Math.Clamp(total / (pool.Size * 2), options.ChunkSize, 64) : options.ChunkSize;
                 foreach (var (n, from0) in todo)
                 {
                     var moves = n.View.Moves;
-                    for (int i = from0; i < moves.Count; i += options.ChunkSize)
+                    for (int i = from0; i < moves.Count; i += chunk)
                     {
-                        var idx = Enumerable.Range(i, Math.Min(options.ChunkSize, moves.Count - i)).ToList();
-                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        var idx = Enumerable.Range(i, Math.Min(chunk, moves.Count - i)).ToList();
+                        var job = new Job { Id = jobId++, Path = n.Path, Key = n.Key, Return = options.Return && !n.View.Moving, Moves = idx.Select(k => moves[k]).ToList(), MoveIndexes = idx };
+                        if (options.Return)
+                        {
+                            job.Backs = BacksFor(job.Moves);
+                            job.PathKeys = n.Keys;
+                            job.Steps = n.Steps;
+                            job.PathBacks = n.Steps.Select(st => Ways.Back(st, backs)).ToList();
+                        }
                         jobs.Add((job, n));
                         n.PendingJobs++;
                         n.Expanded = false;
@@ -95,6 +114,15 @@ public static class StageExplorer
                     var res = results[k];
                     if (res == null) continue;
                     Account(res);
+                    if (res.Hung)
+                    {
+                        var script = rootResult.Preamble.Concat(job.Path.SelectMany(l => l));
+                        moveErrors.Add($"{res.Fatal}, in state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}) at one of the moves "
+                            + string.Join(", ", job.Moves.Select(m => "'" + string.Join(" | ", m.Lines) + "'")) + "; its script: " + string.Join(" / ", script));
+                        continue;
+                    }
+                    if (res.Path != null) from.Path = res.Path;
+                    if (res.Path != null || res.Replays > 0) from.Certain = true;
                     if (res.Fatal != null)
                     {
                         moveErrors.Add($"from state {from.Id} (reached by: {(from.Labels.Count == 0 ? "the start" : string.Join("; ", from.Labels))}): {res.Fatal}");
@@ -131,14 +159,19 @@ public static class StageExplorer
                                 Parent = from,
                                 Path = from.Path.Append(mr.Lines).ToList(),
                                 Labels = from.Labels.Append(Label(move)).ToList(),
+                                Keys = from.Keys.Append(mr.State.Key).ToList(),
+                                Steps = from.Steps.Append(move.Lines).ToList(),
+                                Certain = from.Certain && mr.Canonical,
                                 View = mr.State,
                             };
                             if (to.View.Terminal != null) to.Expanded = true;
                             nodes[to.Key] = to;
                             all.Add(to);
+                            pool.Known(to.Key);
                             if (to.View.Terminal == null) next.Add(to);
                         }
                         from.Edges.Add(new Edge { From = from, To = to, Move = move, Result = mr });
+                        Learn(from, to, move);
                     }
                     if (from.PendingJobs != int.MaxValue && --from.PendingJobs == 0) from.Expanded = true;
                 }
@@ -152,9 +185,24 @@ public static class StageExplorer
             frontier = next;
         }
         if (cut == null && all.Any(n => !n.Expanded)) cut = "not every state was expanded";
+        // the states whose scripts the report gives get the lines a new run plays
+        var reported = Analysis.Reported(all).Where(n => !n.Certain).ToList();
+        if (reported.Count > 0)
+        {
+            var fixes = pool.RunAll(reported.Select(n => new Job { Id = jobId++, Path = n.Path, Steps = n.Steps, Key = n.Key }).ToList(), DateTime.MaxValue);
+            for (int k = 0; k < reported.Count; k++)
+            {
+                if (fixes[k] is not { } fx) continue;
+                Account(fx);
+                if (fx.Fatal != null) moveErrors.Add($"state {reported[k].Id} could not be reached again: {fx.Fatal}");
+                if (fx.Path != null) reported[k].Path = fx.Path;
+                reported[k].Certain = true;
+            }
+        }
 
         var report = Analysis.Build(options, all, rootResult, cut, clock.Elapsed.TotalSeconds, pool.Size);
         report.Replays = replays;
+        report.Returns = returns;
         report.Frames = frames;
         report.StartupSeconds = Math.Round(startup, 2);
         report.GameErrors = errors.ToList();
@@ -170,9 +218,42 @@ public static class StageExplorer
         report.Seconds = Math.Round(clock.Elapsed.TotalSeconds, 2);
         return report;
 
+        // a move undone by another (a drawer's picture tapped open, its open picture tapped shut):
+        // learnt from the edges, offered to the workers as the way back of that move
+        void Learn(Node from, Node to, Move move)
+        {
+            if (!options.Return || ReferenceEquals(from, to)) return;
+            var lines = Ways.Text(move.Lines);
+            foreach (var e in to.Edges)
+                if (ReferenceEquals(e.To, from))
+                {
+                    var other = Ways.Text(e.Move.Lines);
+                    Add(lines, other);
+                    Add(other, lines);
+                }
+        }
+
+        void Add(string move, string back)
+        {
+            var set = backs.TryGetValue(move, out var s0) ? s0 : Array.Empty<string>();
+            if (!set.Contains(back) && set.Length < 4) backs[move] = set.Append(back).ToArray();
+        }
+
+        Dictionary<string, string[]>? BacksFor(List<Move> moves)
+        {
+            Dictionary<string, string[]>? d = null;
+            foreach (var m in moves)
+            {
+                var lines = Ways.Text(m.Lines);
+                if (backs.TryGetValue(lines, out var set)) (d ??= new())[lines] = set;
+            }
+            return d;
+        }
+
         void Account(JobResult r)
         {
             replays += r.Replays;
+            returns += r.Returns;
             frames += r.Frames;
             foreach (var e in r.GameErrors) errors.Add(e);
         }
