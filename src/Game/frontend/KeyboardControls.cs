@@ -8,7 +8,7 @@ namespace CatJar.Game;
 /// arrows move its focus and Enter or Space press it; elsewhere Enter presses the title's start
 /// button, Left and Right the wall arrows. Escape closes the topmost open panel (else lets a
 /// selected item go, else opens the in-stage menu, else goes back from a screen that has a back
-/// button, else asks "Quit?" on the title), and closes a full-screen ad as its ✕ does. An open panel is modal: a key presses a button
+/// button, else asks "Quit?" on the title), and closes a full-screen ad as its close button does. An open panel is modal: a key presses a button
 /// only where a tap at its centre would press it, so nothing covered by a panel (or anything
 /// else drawn over it) is reached, and Enter then presses the topmost panel's own closing
 /// button, as Escape does. Other keys do nothing while the guard panel or an ad is shown, or
@@ -55,7 +55,7 @@ public sealed class KeyboardControls : Component
         }
     }
 
-    /// <summary>Escape on a full-screen ad: its ✕, once it is shown (as a tap on it).</summary>
+    /// <summary>Escape on a full-screen ad: its close button, once it is shown (as a tap on it).</summary>
     private static bool CloseAd()
     {
         foreach (var ad in Ads)
