@@ -72,6 +72,9 @@ public class MyMovieAdTests : IClassFixture<PromoServerFixture>
         Assert.True(run.Until(() => run.Shown(Panel)));
         var player = run.Any(Movie).GetComponent<VideoPlayer>()!;
         Assert.True(run.Until(() => player.FramesShown > 0), player.LastError ?? "no frame came");
+        // a script run's frame waits for the movie's first picture (so replays see it on one
+        // frame); from then on no frame may wait for the decoder
+        run.LongestFrame = TimeSpan.Zero;
         var picture = run.Any(Movie).GetComponent<RawImage>()!;
         Assert.Same(player.Texture, picture.Texture);
         Assert.Equal((480, 270), (picture.Texture!.Width, picture.Texture.Height));

@@ -142,7 +142,7 @@ internal sealed class PromoRun : IDisposable
     public Runtime Rt => Host.Runtime;
     public List<string> Opened => Host.Device.OpenedUrls;
     /// <summary>The longest wall time one frame took.</summary>
-    public TimeSpan LongestFrame { get; private set; }
+    public TimeSpan LongestFrame { get; set; }
 
     public void Start(string scene) => Rt.Scenes.LoadSceneNow(scene);
 
