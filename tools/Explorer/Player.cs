@@ -838,13 +838,17 @@ public sealed class Player : IDisposable
 
     private readonly ErrorSink errors = new();
 
+    /// <summary>The game's error lines, but for a promotion feed that could not be read: the
+    /// explorer's games reach no promotion server (a script run's download ends on the next frame,
+    /// so its failure lands inside the search), and a missing feed is no fault of a room.</summary>
     private sealed class ErrorSink : ILogSink
     {
+        public const string FeedError = "www error : ";
         public readonly List<string> Lines = new();
 
         public void Write(LogLevel level, string message)
         {
-            if (level == LogLevel.Error && Lines.Count < 200) Lines.Add(message);
+            if (level == LogLevel.Error && !message.StartsWith(FeedError, StringComparison.Ordinal) && Lines.Count < 200) Lines.Add(message);
         }
     }
 
