@@ -27,7 +27,7 @@ public sealed class DesktopDriver : IDisposable
         Assert.True(Which("xdotool"), "xdotool is needed for these tests (apt-get install xdotool)");
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "progress.json"), $"{{\"PLAYOKSTAGE\": {cleared}}}");
-        var cl = CommandLine.Parse(new[] { "--data-dir", Data, "--settings", NoPromotions() }.Concat(more).ToArray());
+        var cl = CommandLine.Parse(new[] { "--data-dir", Data, "--settings", NoPromotions.SettingsFile }.Concat(more).ToArray());
         Host = GameSetup.CreateHost(cl, AppContext.BaseDirectory);
         Host.Device.ReachabilityOverride = true; // the machine's own network does not matter: no "no internet" panel over the game
         Session = WindowSession.Open(Host, cl);
@@ -35,17 +35,6 @@ public sealed class DesktopDriver : IDisposable
         // a window manager gives a new window the focus; without one the test does
         Xdo("windowfocus", "--sync", WindowId);
         Assert.True(FramesUntil(() => Session.Window.Focused, 5), "the window never had the focus");
-    }
-
-    /// <summary>
-    /// Settings that send the promotion feeds nowhere (the discard port, where nothing answers):
-    /// a promotion server running on this machine must not put its popup over the title.
-    /// </summary>
-    public string NoPromotions()
-    {
-        var file = Path.Combine(Dir, "settings.json");
-        File.WriteAllText(file, "{\"Promo\": {\"BaseAddress\": \"http://127.0.0.1:9\"}}");
-        return file;
     }
 
     /// <summary>Closes the window and the game as a normal exit does (options and progress saved).</summary>

@@ -38,7 +38,7 @@ public sealed class OptionsComeBackWindowTests : IDisposable
         game.Close();
 
         // started again, as a player would: its own process on the same data folder
-        using var again = new GameProcess(new[] { "--data-dir", game.Data, "--settings", game.NoPromotions() }, new Dictionary<string, string?>());
+        using var again = new GameProcess(new[] { "--data-dir", game.Data, "--settings", NoPromotions.SettingsFile }, new Dictionary<string, string?>());
         var log = Path.Combine(game.Data, "logs", "catjar.log");
         string? line = null;
         Assert.True(OwnXServer.Until(() =>
